@@ -1,0 +1,374 @@
+using Hollowhouse.Engine.Input;
+using Hollowhouse.Engine.Scenes;
+using Hollowhouse.Engine.Services;
+
+namespace Hollowhouse.Engine.Core;
+
+/// <summary>A system that the world steps at a fixed point of the frame (physics, navigation, animation).</summary>
+public interface IWorldSystem
+{
+    /// <summary>Lower runs first among systems of the same phase.</summary>
+    int Order { get; }
+    void Step(GameWorld world, float scaledDeltaTime);
+}
+
+/// <summary>
+/// Everything one running game owns: objects in creation order, time, input, messages,
+/// delayed calls, routines, randomness, log, preferences and scenes. One per host; the
+/// world that is current on a thread is the one new objects and static look-ups use.
+/// </summary>
+public sealed class GameWorld
+{
+    [ThreadStatic] static GameWorld? current;
+
+    public static GameWorld Current => current ?? throw new InvalidOperationException("No game world is current on this thread; create a GameHost first.");
+    public static GameWorld? CurrentOrNull => current;
+    public void MakeCurrent() => current = this;
+
+    readonly List<SceneObject> objects = new();
+    readonly List<Component> frameComponents = new();   // creation order
+    readonly List<Component> pendingFirstFrame = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<Component> activityScratch = new();
+    readonly Dictionary<Type, object> services = new();
+    readonly List<IWorldSystem> fixedSystems = new();
+    readonly List<IWorldSystem> lateSystems = new();
+    long nextCreationIndex;
+    int creationSuspended;
+    readonly List<SceneObject> suspendedObjects = new();
+    bool componentsRemoved;
+
+    public GameWorld(Log log, Preferences preferences, int seed)
+    {
+        Log = log;
+        Preferences = preferences;
+        Random = new GameRandom(seed);
+        Messages = new MessageDispatcher(log);
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        current = this;
+    }
+
+    public Time Time { get; } = new();
+    public VirtualInput Input { get; } = new();
+    public GameRandom Random { get; }
+    public Log Log { get; }
+    public Preferences Preferences { get; }
+    public MessageDispatcher Messages { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Fixed physics step in scaled seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+    double fixedAccumulator;
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>An engine service owned by this world (physics world, navigation, audio...), made on first use.</summary>
+    public T GetService<T>(Func<GameWorld, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public void AddFixedStepSystem(IWorldSystem system) { fixedSystems.Add(system); fixedSystems.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+    public void AddLateSystem(IWorldSystem system) { lateSystems.Add(system); lateSystems.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+
+    // ---- registration and lifecycle -------------------------------------------------
+
+    internal void Register(SceneObject sceneObject)
+    {
+        sceneObject.CreationIndex = nextCreationIndex++;
+        objects.Add(sceneObject);
+        if (creationSuspended > 0) suspendedObjects.Add(sceneObject);
+    }
+
+    /// <summary>
+    /// While suspended, new components get their creation and enable calls only when the
+    /// outermost scope ends, so loaders and copies can set fields first.
+    /// </summary>
+    public CreationScope SuspendCreation()
+    {
+        creationSuspended++;
+        return new CreationScope(this);
+    }
+
+    public readonly struct CreationScope : IDisposable
+    {
+        readonly GameWorld world;
+        internal CreationScope(GameWorld world) { this.world = world; }
+        public void Dispose() => world.ResumeCreation();
+    }
+
+    void ResumeCreation()
+    {
+        if (--creationSuspended > 0) return;
+        var batch = suspendedObjects.ToArray();
+        suspendedObjects.Clear();
+        foreach (var sceneObject in batch)
+        {
+            if (sceneObject.IsDestroyed || !sceneObject.ActiveInHierarchy) continue;
+            foreach (var component in sceneObject.ComponentList.ToArray()) Create(component);
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        frameComponents.Add(component);
+        if (creationSuspended > 0) return;
+        if (component.SceneObject.ActiveInHierarchy) Create(component);
+    }
+
+    void Create(Component component)
+    {
+        if (component.created || component.destroyed) return;
+        component.created = true;
+        pendingFirstFrame.Add(component);
+        Invoke(component, static c => c.OnCreate(), nameof(Component.OnCreate));
+        if (component.IsActiveAndEnabled && !component.enabledCallbackState)
+        {
+            component.enabledCallbackState = true;
+            Invoke(component, static c => c.OnEnable(), nameof(Component.OnEnable));
+        }
+    }
+
+    /// <summary>An object went active or inactive in the hierarchy: tell it and its descendants.</summary>
+    internal void OnActivityChanged(SceneObject root)
+    {
+        activityScratch.Clear();
+        CollectTree(root, activityScratch);
+        var snapshot = activityScratch.ToArray();
+        foreach (var component in snapshot)
+        {
+            if (!component.created)
+            {
+                if (creationSuspended == 0 && component.SceneObject.ActiveInHierarchy) Create(component);
+                continue;
+            }
+            UpdateEnabledState(component);
+        }
+    }
+
+    static void CollectTree(SceneObject sceneObject, List<Component> into)
+    {
+        into.AddRange(sceneObject.ComponentList);
+        foreach (var child in sceneObject.Transform.Children) CollectTree(child.SceneObject, into);
+    }
+
+    internal void UpdateEnabledState(Component component)
+    {
+        bool shouldBeEnabled = component.IsActiveAndEnabled;
+        if (shouldBeEnabled == component.enabledCallbackState) return;
+        component.enabledCallbackState = shouldBeEnabled;
+        if (shouldBeEnabled) Invoke(component, static c => c.OnEnable(), nameof(Component.OnEnable));
+        else
+        {
+            Invoke(component, static c => c.OnDisable(), nameof(Component.OnDisable));
+            // Routines belong to an active object; delayed calls outlive deactivation.
+            if (!component.SceneObject.ActiveInHierarchy) Routines.StopAll(component);
+        }
+    }
+
+    internal void RequestDestroy(SceneObject sceneObject)
+    {
+        if (sceneObject.DestroyRequested || sceneObject.IsDestroyed) return;
+        sceneObject.DestroyRequested = true;
+        destroyQueue.Add(sceneObject);
+    }
+
+    internal void RequestDestroy(Component component)
+    {
+        if (component.destroyed || componentDestroyQueue.Contains(component)) return;
+        componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Applies every destruction requested so far.</summary>
+    public void ApplyDestruction()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i], detach: true);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        if (componentsRemoved) Compact();
+    }
+
+    internal void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        foreach (var child in root.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        foreach (var component in root.ComponentList.ToArray()) DestroyComponentNow(component, detach: false);
+        root.IsDestroyed = true;
+        root.Transform.DetachForDestroy();
+    }
+
+    void DestroyComponentNow(Component component, bool detach)
+    {
+        if (component.destroyed) return;
+        if (component.enabledCallbackState)
+        {
+            component.enabledCallbackState = false;
+            Invoke(component, static c => c.OnDisable(), nameof(Component.OnDisable));
+        }
+        if (component.created) Invoke(component, static c => c.OnDestroy(), nameof(Component.OnDestroy));
+        component.destroyed = true;
+        Scheduler.Cancel(component, null);
+        Routines.StopAll(component);
+        if (detach) component.SceneObject.RemoveComponentNow(component);
+        componentsRemoved = true;
+    }
+
+    void Compact()
+    {
+        componentsRemoved = false;
+        frameComponents.RemoveAll(static c => c.destroyed);
+        pendingFirstFrame.RemoveAll(static c => c.destroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    // ---- the frame -------------------------------------------------------------------
+
+    /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        current = this;
+        Time.Advance(unscaledDeltaTime);
+        float scaled = Time.DeltaTime;
+
+        // Physics in fixed steps of scaled time.
+        if (fixedSystems.Count > 0 && scaled > 0)
+        {
+            fixedAccumulator += scaled;
+            int steps = 0;
+            while (fixedAccumulator >= FixedDeltaTime - 1e-9 && steps < 8)
+            {
+                fixedAccumulator -= FixedDeltaTime;
+                steps++;
+                foreach (var system in fixedSystems) RunSystem(system, FixedDeltaTime);
+            }
+            if (steps == 8) fixedAccumulator = 0; // a long stall: drop time rather than spiral
+        }
+
+        // First frame, then every frame, in creation order.
+        if (pendingFirstFrame.Count > 0)
+        {
+            int count = pendingFirstFrame.Count;
+            for (int i = 0; i < count && i < pendingFirstFrame.Count; i++)
+            {
+                var component = pendingFirstFrame[i];
+                if (component.firstFrameDone || !component.IsActiveAndEnabled || component.SceneObject.DestroyRequested) continue;
+                component.firstFrameDone = true;
+                Invoke(component, static c => c.OnFirstFrame(), nameof(Component.OnFirstFrame));
+            }
+            pendingFirstFrame.RemoveAll(static c => c.firstFrameDone || c.destroyed);
+        }
+        int frameCount = frameComponents.Count;
+        for (int i = 0; i < frameCount; i++)
+        {
+            var component = frameComponents[i];
+            if (!component.firstFrameDone || !component.IsActiveAndEnabled) continue;
+            Invoke(component, static c => c.OnFrame(), nameof(Component.OnFrame));
+        }
+
+        Scheduler.RunDue();
+        Routines.RunDue();
+
+        foreach (var system in lateSystems) RunSystem(system, scaled);
+
+        ApplyDestruction();
+        Scenes.ApplyPendingLoad();
+        Input.EndFrame();
+    }
+
+    void RunSystem(IWorldSystem system, float dt)
+    {
+        try { system.Step(this, dt); }
+        catch (Exception exception) { Log.Error($"{system.GetType().Name} failed: {exception}"); }
+    }
+
+    /// <summary>Calls a component hook, logging an exception with its object and component.</summary>
+    internal void Invoke(Component component, Action<Component> hook, string hookName)
+    {
+        try { hook(component); }
+        catch (Exception exception) { ReportException(component, hookName, exception); }
+    }
+
+    internal void ReportException(Component component, string what, Exception exception)
+    {
+        string objectName = component.IsAlive || component.SceneObject != null ? SafeName(component) : "?";
+        Log.Error($"Exception in {what} of {component.GetType().Name} on '{objectName}': {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+    }
+
+    static string SafeName(Component component)
+    {
+        try { return component.SceneObject.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    // ---- tags ---------------------------------------------------------------------------
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var sceneObject in objects)
+            if (!sceneObject.DestroyRequested && sceneObject.CompareTag(tag) && sceneObject.ActiveInHierarchy) return sceneObject;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var sceneObject in objects)
+            if (!sceneObject.DestroyRequested && sceneObject.CompareTag(tag) && sceneObject.ActiveInHierarchy) results.Add(sceneObject);
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var sceneObject in objects)
+            if (!sceneObject.IsDestroyed && sceneObject.Name == name) return sceneObject;
+        return null;
+    }
+
+    /// <summary>Every live component of a type, in creation order, active or not.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var component in frameComponents)
+            if (component is T match && !component.destroyed && (includeInactive || component.SceneObject.ActiveInHierarchy)) results.Add(match);
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var component in frameComponents)
+            if (component is T match && !component.destroyed && (includeInactive || component.SceneObject.ActiveInHierarchy)) return match;
+        return null;
+    }
+
+    /// <summary>Destroys every object that is not kept across scenes (used by scene loads).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var sceneObject in objects.ToArray())
+            if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
+        destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        Compact();
+    }
+
+    /// <summary>Ends the world: every object goes, kept or not.</summary>
+    internal void DestroySceneObjectsIncludingKept()
+    {
+        foreach (var sceneObject in objects.ToArray())
+            if (sceneObject.Transform.Parent == null && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
+        destroyQueue.Clear();
+        Compact();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Hollowhouse.Engine.Core;
+
+/// <summary>Marks a class whose instances are shared, never copied, when an object tree is copied (assets, data).</summary>
+public interface ISharedAsset { }
+
+/// <summary>
+/// Copies an object tree with its components. Field values are copied; references to
+/// objects, transforms or components inside the tree are pointed at their copies;
+/// references outside the tree and shared assets stay as they are; lists, arrays and
+/// plain nested records are copied so the copies do not share state.
+/// </summary>
+internal static class ObjectCloner
+{
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    internal static SceneObject Instantiate(SceneObject template, Transform? parent, (Vector3 position, Quaternion rotation)? pose)
+    {
+        var world = template.World;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject root;
+        using (world.SuspendCreation())
+        {
+            root = CopyTree(template, world, map);
+            if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.position, p.rotation);
+            else if (parent == null)
+            {
+                root.Transform.LocalPosition = template.Transform.Position;
+                root.Transform.LocalRotation = template.Transform.Rotation;
+            }
+            foreach (var pair in map)
+                if (pair.Value is Component copy) RemapFields(copy, map);
+        }
+        return root;
+    }
+
+    static SceneObject CopyTree(SceneObject source, GameWorld world, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(world, source.Name) { Tag = source.Tag, Layer = source.Layer };
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (!source.ActiveSelf) copy.SetActive(false);
+        foreach (var component in source.ComponentList)
+        {
+            if (component.destroyed) continue;
+            var clone = component.CloneShallow();
+            map[component] = clone;
+            copy.AddComponent(clone);
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CopyTree(child.SceneObject, world, map);
+            childCopy.Transform.SetParent(copy.Transform, keepWorldPose: false);
+        }
+        return copy;
+    }
+
+    static void RemapFields(object target, Dictionary<object, object> map)
+    {
+        foreach (var field in FieldsOf(target.GetType()))
+        {
+            var value = field.GetValue(target);
+            var remapped = Remap(value, field.FieldType, map);
+            if (!ReferenceEquals(value, remapped)) field.SetValue(target, remapped);
+        }
+    }
+
+    static object? Remap(object? value, Type declaredType, Dictionary<object, object> map)
+    {
+        if (value == null) return null;
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string || value is Delegate || value is ISharedAsset || value is Type) return value;
+        if (value is SceneObject or Transform or Component) return map.TryGetValue(value, out var copy) ? copy : value;
+        if (type.IsValueType)
+        {
+            if (!HasReferenceFields(type)) return value;
+            var boxed = value; // a boxed copy we may edit
+            RemapFields(boxed, map);
+            return boxed;
+        }
+        if (value is Array array)
+        {
+            var elementType = type.GetElementType()!;
+            var copyArray = Array.CreateInstance(elementType, array.Length);
+            for (int i = 0; i < array.Length; i++) copyArray.SetValue(Remap(array.GetValue(i), elementType, map), i);
+            return copyArray;
+        }
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var item in list) copyList.Add(Remap(item, elementType, map));
+            return copyList;
+        }
+        if (map.TryGetValue(value, out var already)) return already;
+        // Other framework collections hold run-time state that creation rebuilds: start empty.
+        if (type.Namespace != null && type.Namespace.StartsWith("System", StringComparison.Ordinal))
+            return type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : value;
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null) return value;
+        // A plain nested record: copy it so two objects never share authored state.
+        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        map[value] = record;
+        foreach (var field in FieldsOf(type)) field.SetValue(record, field.GetValue(value));
+        RemapFields(record, map);
+        return record;
+    }
+
+    static bool HasReferenceFields(Type type)
+    {
+        foreach (var field in FieldsOf(type))
+        {
+            var fieldType = field.FieldType;
+            if (!fieldType.IsValueType) return true;
+            if (fieldType != type && !fieldType.IsPrimitive && !fieldType.IsEnum && fieldType.Namespace != "System.Numerics" && HasReferenceFields(fieldType)) return true;
+        }
+        return false;
+    }
+
+    static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(type, out var fields)) return fields;
+            var list = new List<FieldInfo>();
+            for (var current = type; current != null && current != typeof(object) && current != typeof(Component); current = current.BaseType)
+                list.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            fields = list.ToArray();
+            fieldCache[type] = fields;
+            return fields;
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Hollowhouse.Engine.Core;
+
+/// <summary>
+/// A named thing in the scene: a transform, a tag, a layer and components in order.
+/// New objects belong to the world that is current on this thread.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<Component> components = new();
+    bool activeSelf = true;
+    string tag = Untagged;
+
+    public const string Untagged = "Untagged";
+
+    public SceneObject(string name = "SceneObject") : this(GameWorld.Current, name) { }
+
+    public SceneObject(GameWorld world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        world.Register(this);
+    }
+
+    public GameWorld World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public int Layer { get; set; }
+    public string Tag { get => tag; set => tag = value ?? Untagged; }
+    public bool IsDestroyed { get; internal set; }
+    public bool DestroyRequested { get; internal set; }
+    internal bool KeptAcrossScenes { get; set; }
+    internal long CreationIndex { get; set; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy);
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActivityMaybeChanged(wasActive);
+    }
+
+    internal void OnHierarchyActivityMaybeChanged(bool wasActive)
+    {
+        if (ActiveInHierarchy != wasActive) World.OnActivityChanged(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type that can be added.");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void DestroyComponent(Component component)
+    {
+        if (component.SceneObject != this) return;
+        World.RequestDestroy(component);
+    }
+
+    internal void RemoveComponentNow(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.destroyed) return match;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in components)
+            if (type.IsInstanceOfType(component) && !component.destroyed) return component;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        GetComponents(found);
+        return found;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.destroyed) results.Add(match);
+    }
+
+    /// <summary>This object first, then its descendants depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found;
+    }
+
+    void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(found);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(found, includeInactive);
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var current = Transform; current != null; current = current.Parent)
+        {
+            var found = current.SceneObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void SendMessage(string methodName) => World.Messages.Send(this, methodName);
+    public void SendMessage(string methodName, bool argument) => World.Messages.Send(this, methodName, argument);
+    public void SendMessage(string methodName, int argument) => World.Messages.Send(this, methodName, argument);
+    public void SendMessage(string methodName, float argument) => World.Messages.Send(this, methodName, argument);
+    public void SendMessage(string methodName, string argument) => World.Messages.Send(this, methodName, argument);
+    public void SendMessage(string methodName, Vector3 argument) => World.Messages.Send(this, methodName, argument);
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy() => World.RequestDestroy(this);
+
+    public static SceneObject? FindWithTag(string tag) => GameWorld.Current.FindWithTag(tag);
+    public static List<SceneObject> FindAllWithTag(string tag) => GameWorld.Current.FindAllWithTag(tag);
+
+    /// <summary>Copies the object tree with its components; references inside the tree point to the copies.</summary>
+    public static SceneObject Instantiate(SceneObject template) => ObjectCloner.Instantiate(template, null, null);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        ObjectCloner.Instantiate(template, parent, (position, rotation));
+
+    internal List<Component> ComponentList => components;
+
+    public override string ToString() => Name;
+}

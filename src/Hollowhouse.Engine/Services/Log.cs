@@ -1,0 +1,92 @@
+namespace Hollowhouse.Engine.Services;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The game's log: console (optional), a file (optional) and an in-memory list that
+/// tests and the simulate command read. Errors are counted for the exit code.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    readonly List<LogEntry> entries = new();
+    readonly StreamWriter? file;
+    readonly object gate = new();
+    const int MaxKeptEntries = 10_000;
+
+    public Log(bool toConsole = false, string? filePath = null, LogLevel consoleLevel = LogLevel.Info)
+    {
+        ToConsole = toConsole;
+        ConsoleLevel = consoleLevel;
+        if (filePath != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                FilePath = filePath;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"warning: cannot write the log file '{filePath}': {exception.Message}");
+            }
+        }
+    }
+
+    public bool ToConsole { get; set; }
+    public LogLevel ConsoleLevel { get; set; }
+    public string? FilePath { get; }
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
+    /// <summary>The most recent entries (the oldest are dropped past ten thousand).</summary>
+    public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            if (level == LogLevel.Warning) WarningCount++;
+            if (entries.Count >= MaxKeptEntries) entries.RemoveRange(0, MaxKeptEntries / 10);
+            entries.Add(new LogEntry(level, message));
+            string line = $"[{level.ToString().ToLowerInvariant()}] {message}";
+            file?.WriteLine(line);
+            if (ToConsole && level >= ConsoleLevel)
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+        }
+    }
+
+    public bool Contains(LogLevel level, string text)
+    {
+        lock (gate)
+            foreach (var entry in entries)
+                if (entry.Level == level && entry.Message.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public int Count(LogLevel level, string text)
+    {
+        int count = 0;
+        lock (gate)
+            foreach (var entry in entries)
+                if (entry.Level == level && entry.Message.Contains(text, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    public void Clear()
+    {
+        lock (gate) { entries.Clear(); ErrorCount = 0; WarningCount = 0; }
+    }
+
+    public void Dispose() => file?.Dispose();
+}

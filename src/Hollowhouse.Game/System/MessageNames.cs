@@ -1,0 +1,32 @@
+namespace Hollowhouse.Game.System;
+
+/// <summary>The named messages components send each other.</summary>
+public static class MessageNames
+{
+    public const string Activate = "Activate";
+    public const string AllowInputReception = "AllowInputReception";
+    public const string DisableDial = "DisableDial";
+    public const string DropItem = "DropItem";
+    public const string GetPlayerVisibility = "GetPlayerVisibility";
+    public const string GetPlayerSoundRange = "GetPlayerSoundRange";
+    public const string GetPlayerKillingRange = "GetPlayerKillingRange";
+    public const string Interact = "Interact";
+    public const string ItemPlaced = "ItemPlaced";
+    public const string ItemReleased = "ItemReleased";
+    public const string LowArchWait = "LowArchWait";
+    public const string PlayerFound = "PlayerFound";
+    public const string PlayerLost = "PlayerLost";
+    public const string PlayerInRange = "PlayerInRange";
+    public const string PlayerKilled = "PlayerKilled";
+    public const string PowerUp = "PowerUp";
+    public const string RemoveLock = "RemoveLock";
+    public const string ResetCameraRotation = "ResetCameraRotation";
+    public const string ResetEnemy = "ResetEnemy";
+    public const string ResetPos = "ResetPos";
+    public const string ResumeEnemyBehaviour = "ResumeEnemyBehaviour";
+    public const string SetFirstPersonSensitivity = "SetFirstPersonSensitivity";
+    public const string ShowItemDescription = "ShowItemDescription";
+    public const string Transmute = "Transmute";
+    public const string TriggerKillPlayer = "TriggerKillPlayer";
+    public const string ValidateKey = "ValidateKey";
+}
