@@ -1,0 +1,126 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+
+namespace Hollowhouse.Engine.UI;
+
+/// <summary>
+/// The root of a screen overlay. Elements below it are laid out in reference units and
+/// scaled to the window so the shorter side keeps its proportion: a 1280×720 layout reads
+/// the same at 2400×1080. Higher SortOrder draws on top.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float ReferenceWidth = 1280f;
+    public float ReferenceHeight = 720f;
+    public int SortOrder;
+
+    /// <summary>Reference units to pixels for a screen size (matching height).</summary>
+    public float ScaleFor(int screenWidth, int screenHeight) => screenHeight / ReferenceHeight;
+
+    /// <summary>The canvas rectangle in pixels, origin top-left.</summary>
+    public UIRect RootRect(int screenWidth, int screenHeight) => new(0, 0, screenWidth, screenHeight);
+}
+
+/// <summary>A rectangle in screen pixels, origin top-left, y down.</summary>
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+}
+
+/// <summary>
+/// A rectangle anchored in its parent element (or canvas). Anchors are fractions of the
+/// parent (0,0 top-left, 1,1 bottom-right); offsets are reference units added to the
+/// anchored corners. An element with equal min and max anchors has a fixed size.
+/// </summary>
+public abstract class UIElement : Behaviour
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 OffsetMin = new(-50, -50);
+    public Vector2 OffsetMax = new(50, 50);
+
+    /// <summary>Sets a fixed-size rectangle centred on one anchor point.</summary>
+    public void SetFixed(Vector2 anchor, Vector2 centerOffset, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        OffsetMin = centerOffset - size / 2f;
+        OffsetMax = centerOffset + size / 2f;
+    }
+
+    /// <summary>Stretches over the whole parent with a margin in reference units.</summary>
+    public void SetStretch(float margin = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(margin, margin);
+        OffsetMax = new Vector2(-margin, -margin);
+    }
+
+    public Canvas? FindCanvas() => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The parent element above this one, if any.</summary>
+    public UIElement? ParentElement
+    {
+        get
+        {
+            for (var current = Transform.Parent; current != null; current = current.Parent)
+            {
+                var element = current.SceneObject.GetComponent<UIElement>();
+                if (element != null) return element;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>This element's rectangle in pixels for a screen size.</summary>
+    public UIRect ComputeRect(int screenWidth, int screenHeight)
+    {
+        var canvas = FindCanvas();
+        float scale = canvas?.ScaleFor(screenWidth, screenHeight) ?? 1f;
+        var parentRect = ParentElement?.ComputeRect(screenWidth, screenHeight) ?? new UIRect(0, 0, screenWidth, screenHeight);
+        float left = parentRect.X + parentRect.Width * AnchorMin.X + OffsetMin.X * scale;
+        float top = parentRect.Y + parentRect.Height * AnchorMin.Y + OffsetMin.Y * scale;
+        float right = parentRect.X + parentRect.Width * AnchorMax.X + OffsetMax.X * scale;
+        float bottom = parentRect.Y + parentRect.Height * AnchorMax.Y + OffsetMax.Y * scale;
+        return new UIRect(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
+    }
+
+    /// <summary>Shown when the element is enabled and its object active.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+}
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>A line or block of text.</summary>
+public sealed class Text : UIElement
+{
+    public string Content = "";
+    public float FontSize = 28f;
+    public Color Color = Color.White;
+    public TextAlignment Alignment = TextAlignment.Center;
+}
+
+/// <summary>A coloured rectangle or a sprite, with opacity in its colour's alpha.</summary>
+public sealed class Image : UIElement
+{
+    public Color Color = Color.White;
+    /// <summary>Name of a sprite in content/textures (null draws a plain rectangle).</summary>
+    public string? Sprite;
+    /// <summary>Horizontal fill in [0, 1], for bars.</summary>
+    public float FillAmount = 1f;
+}
+
+/// <summary>A clickable rectangle; a click runs its authored event.</summary>
+public sealed class Button : UIElement
+{
+    public AuthoredEvent OnClick = new();
+    public bool Interactable = true;
+    public Color Color = new(0.12f, 0.12f, 0.14f, 0.85f);
+    public string Label = "";
+
+    public void Click()
+    {
+        if (Interactable && IsVisible) OnClick.Invoke();
+    }
+}
