@@ -38,8 +38,11 @@ internal static class ObjectCloner
                 root.Transform.LocalPosition = template.Transform.Position;
                 root.Transform.LocalRotation = template.Transform.Rotation;
             }
+            // Remapping adds copied records to the map, so walk a list of the component copies.
+            var copies = new List<Component>();
             foreach (var pair in map)
-                if (pair.Value is Component copy) RemapFields(copy, map);
+                if (pair.Value is Component copy) copies.Add(copy);
+            foreach (var copy in copies) RemapFields(copy, map);
         }
         return root;
     }

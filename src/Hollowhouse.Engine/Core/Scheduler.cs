@@ -4,7 +4,7 @@ namespace Hollowhouse.Engine.Core;
 /// Delayed and repeating calls of a component's own methods by name, in scaled time.
 /// Due calls run in order of due time, then of scheduling. They stand still at time
 /// scale 0, keep running while their object is inactive or their component disabled (as
-/// a level's timers must), and die with their component. A call whose time falls inside
+/// a level's timers must), and die with their component (from the moment its destruction is asked for). A call whose time falls inside
 /// a frame runs in that frame; a call scheduled while calls run waits for the next frame
 /// even with no delay; a repeating call with an interval shorter than the frame runs as
 /// often as it fell due, at most 64 times a frame.
@@ -24,7 +24,8 @@ public sealed class Scheduler
     }
 
     const int MostRunsPerFrame = 64;
-    const double Tolerance = 1e-9; // a call due "now" is not missed by rounding
+    // A call due "now" is not missed because float frame steps and delays round differently.
+    internal const double Tolerance = 1e-6;
 
     readonly GameWorld world;
     readonly List<Entry> entries = new();   // sorted by (Due, Sequence)
@@ -118,7 +119,7 @@ public sealed class Scheduler
             for (int runs = 0; runs < MostRunsPerFrame; runs++)
             {
                 var entry = dueNow[i];
-                if (entry.Cancelled || !entry.Component.IsAlive) break;
+                if (entry.Cancelled || !entry.Component.IsAlive || entry.Component.IsDestroyRequested) break;
                 try { entry.Invoker(entry.Component, false); }
                 catch (Exception exception) { world.ReportException(entry.Component, $"delayed call '{entry.MethodName}'", exception); }
                 entry = dueNow[i]; // the call may have cancelled itself
