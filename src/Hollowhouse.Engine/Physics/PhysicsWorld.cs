@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<PhysicsBody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Collider> rejoinScratch = new();
+    readonly List<Collider> fresh = new();   // joined since the last step
+    readonly List<Collider> settleScratch = new();
 
     PhysicsWorld(GameWorld game)
     {
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void Step(GameWorld world, float deltaTime)
     {
         FollowTransforms();
+        fresh.Clear();
         Jitter.Step(deltaTime, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
@@ -102,6 +105,32 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Attach(collider, HomeFor(collider));
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
+        fresh.Add(collider);
+    }
+
+    /// <summary>
+    /// Code usually sets a new collider's sizes, trigger flag and place right after adding
+    /// it; queries before the next step see those settings too.
+    /// </summary>
+    void SettleFresh()
+    {
+        if (fresh.Count == 0) return;
+        settleScratch.Clear();
+        settleScratch.AddRange(fresh);
+        fresh.Clear();
+        foreach (var collider in settleScratch)
+        {
+            if (collider.shape == null) continue;
+            if (collider.IsTrigger != collider.shape.IsTrigger && collider is not CharacterMover)
+            {
+                Leave(collider);
+                Join(collider);
+                if (collider.shape == null) continue;
+            }
+            collider.body!.FollowFrame();
+            RefreshShape(collider);
+        }
+        settleScratch.Clear();
     }
 
     internal void Leave(Collider collider)
