@@ -51,6 +51,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         moverPre = AcceptMoverProxy;
     }
 
+    const float AngularDamping = 0.005f;
+
     public int Order => 0;
 
     public Vector3 Gravity
@@ -85,16 +87,32 @@ public sealed partial class PhysicsWorld : IWorldSystem
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
-                if (collider.IsTrigger != collider.shape!.IsTrigger && collider is not CharacterMover) rejoinScratch.Add(collider);
+                if (NeedsNewBody(collider)) rejoinScratch.Add(collider);
                 else RefreshShape(collider);
             }
         }
-        // A collider that became or stopped being a trigger joins again as the other kind.
-        foreach (var collider in rejoinScratch)
+        foreach (var collider in rejoinScratch) MoveToNewBody(collider);
+    }
+
+    /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
+    static bool NeedsNewBody(Collider collider) =>
+        collider is not CharacterMover && (collider.IsTrigger != collider.shape!.IsTrigger || collider.Transform.Parent != collider.joinedParent);
+
+    void MoveToNewBody(Collider collider)
+    {
+        if (collider.IsTrigger != collider.shape!.IsTrigger)
         {
+            // A different kind: it leaves and joins again, with exits and enters.
             Leave(collider);
             Join(collider);
+            return;
         }
+        collider.joinedParent = collider.Transform.Parent;
+        if (collider.shape.IsTrigger) return;
+        var home = FindOwner(collider)?.body;
+        if (home == collider.body || (home == null && collider.body!.Owner == null)) return;
+        Detach(collider);
+        Attach(collider, home ?? CreateBody(collider.Transform, null, MotionType.Static));
     }
 
     // ---- joining and leaving -------------------------------------------------------
@@ -121,10 +139,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         foreach (var collider in settleScratch)
         {
             if (collider.shape == null) continue;
-            if (collider.IsTrigger != collider.shape.IsTrigger && collider is not CharacterMover)
+            if (NeedsNewBody(collider))
             {
-                Leave(collider);
-                Join(collider);
+                MoveToNewBody(collider);
                 if (collider.shape == null) continue;
             }
             collider.body!.FollowFrame();
@@ -205,6 +222,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = new PhysicsBody(this, jitterBody, frame, owner);
         jitterBody.MotionType = motionType;
         jitterBody.AffectedByGravity = motionType == MotionType.Dynamic;
+        // No air drag: a thrown key or a shot flies as thrown; friction brings props to rest.
+        jitterBody.Damping = (0f, AngularDamping);
         body.PlaceAtFrame();
         jitterBody.BeginCollide += beginCollide;
         bodies.Add(body);
@@ -224,6 +243,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(collider);
         collider.physics = this;
+        collider.joinedParent = collider.Transform.Parent;
         collider.body = body;
         collider.shape = shape;
         collider.shapeKey = key;
