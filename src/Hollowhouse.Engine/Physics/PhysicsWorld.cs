@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
+        moverRayPre = AcceptMoverProxy;
     }
 
     const float AngularDamping = 0.005f;
