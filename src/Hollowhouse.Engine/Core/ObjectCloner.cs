@@ -32,7 +32,8 @@ internal static class ObjectCloner
                 root.Transform.LocalPosition = template.Transform.Position;
                 root.Transform.LocalRotation = template.Transform.Rotation;
             }
-            foreach (var pair in map)
+            // Remapping adds copied records to the map: walk a snapshot.
+            foreach (var pair in map.ToArray())
                 if (pair.Value is Component copy) RemapFields(copy, map);
         }
         return root;
