@@ -188,12 +188,18 @@ internal static class ValueBinder
 
     static bool IsInteger(Type type) => IsNumber(type) && type != typeof(float) && type != typeof(double);
 
+    static readonly Dictionary<Type, Dictionary<string, object>> enumValues = new();
+
     static object? Enum(JsonNode node, Type type, SceneErrors errors)
     {
-        var names = System.Enum.GetNames(type);
+        Dictionary<string, object>? byName;
+        lock (enumValues)
+            if (!enumValues.TryGetValue(type, out byName))
+                enumValues[type] = byName = System.Enum.GetNames(type).ToDictionary(n => n, n => System.Enum.Parse(type, n), StringComparer.Ordinal);
+        var names = byName.Keys;
         if (node.Kind == JsonKind.String)
         {
-            if (System.Enum.TryParse(type, node.String, ignoreCase: false, out var parsed) && names.Contains(node.String)) return parsed;
+            if (byName.TryGetValue(node.String, out var parsed)) return parsed;
             errors.Add(node, $"expected one of {string.Join(", ", names)} for {type.Name}, found {node.Describe()}" + NameHints.Hint(node.String, names));
             return null;
         }
@@ -217,15 +223,29 @@ internal static class ValueBinder
         }
         var values = new float[count];
         for (int i = 0; i < count; i++)
-        {
-            if (Number(node.Items[i], typeof(float), errors) is not float value) return null;
-            values[i] = value;
-        }
+            if (!Float(node.Items[i], errors, out values[i])) return null;
         return values;
     }
 
-    public static Vector3? Vector3Value(JsonNode node, SceneErrors errors) =>
-        Floats(node, 3, "[x, y, z]", errors) is { } v ? new Vector3(v[0], v[1], v[2]) : null;
+    static bool Float(JsonNode node, SceneErrors errors, out float value)
+    {
+        value = (float)node.Number;
+        if (node.Kind == JsonKind.Number && float.IsFinite(value)) return true;
+        Number(node, typeof(float), errors); // says what is wrong
+        return false;
+    }
+
+    public static Vector3? Vector3Value(JsonNode node, SceneErrors errors)
+    {
+        if (node.Kind != JsonKind.Array || node.Items.Count != 3)
+        {
+            errors.Expected(node, "an array of 3 numbers [x, y, z]");
+            return null;
+        }
+        var items = node.Items;
+        bool ok = Float(items[0], errors, out float x) & Float(items[1], errors, out float y) & Float(items[2], errors, out float z);
+        return ok ? new Vector3(x, y, z) : null;
+    }
 
     /// <summary>[x, y, z] Euler degrees like object rotations, or [x, y, z, w] as it stands.</summary>
     static Quaternion? QuaternionValue(JsonNode node, SceneErrors errors)
@@ -296,8 +316,8 @@ internal static class ValueBinder
                 return null;
             }
         }
-        var parts = text.Split('/');
-        if (parts.Any(p => p.Length == 0))
+        var parts = text.Contains('/') ? text.Split('/') : [text];
+        if (Array.IndexOf(parts, "") >= 0)
         {
             errors.Add(node, $"the reference \"{node.String}\" has an empty id or child name");
             return null;
