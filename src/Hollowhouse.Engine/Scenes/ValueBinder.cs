@@ -102,9 +102,11 @@ internal sealed class BindContext(SceneErrors errors, ParseScope? scope, DataAss
 /// <summary>Checks a JSON value against a field type and makes its plan; reports what does not fit.</summary>
 internal static class ValueBinder
 {
-    public static ValuePlan? Bind(JsonNode node, Type type, BindContext context)
+    public static ValuePlan? Bind(JsonNode node, Type type, BindContext context, string? fieldName = null)
     {
         var errors = context.Errors;
+        if (type == typeof(int) && node.Kind == JsonKind.Array && fieldName != null && fieldName.Contains("mask", StringComparison.OrdinalIgnoreCase))
+            return LayerMask(node, errors) is { } mask ? new ConstantPlan(mask) : null;
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
         {
@@ -184,6 +186,22 @@ internal static class ValueBinder
             errors.Add(node, $"the number is out of range for {type.Name}");
             return null;
         }
+    }
+
+    /// <summary>A layer mask field written as layer names: ["Ground", "Walls"].</summary>
+    static int? LayerMask(JsonNode node, SceneErrors errors)
+    {
+        int mask = 0;
+        bool ok = true;
+        foreach (var item in node.Items)
+        {
+            int layer = item.Kind == JsonKind.String ? Layers.NameToLayer(item.String) : -1;
+            if (layer >= 0) { mask |= 1 << layer; continue; }
+            var known = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0);
+            errors.Add(item, $"expected a layer name, found {item.Describe()}" + (item.Kind == JsonKind.String ? NameHints.Hint(item.String, known) : ""));
+            ok = false;
+        }
+        return ok ? mask : null;
     }
 
     static bool IsInteger(Type type) => IsNumber(type) && type != typeof(float) && type != typeof(double);
@@ -427,7 +445,7 @@ internal static class ValueBinder
                 ok = false;
                 continue;
             }
-            var value = Bind(property, field.FieldType, context);
+            var value = Bind(property, field.FieldType, context, field.Name);
             if (value == null) ok = false;
             else assignments.Add(new FieldAssignment(field, value, property));
         }
