@@ -158,7 +158,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Detach(collider);
         colliders.Remove(collider);
         ForgetOverlaps(collider, wasTrigger);
-        RemoveContactsOf(collider);
     }
 
     internal void Join(RigidBody rigidBody)
@@ -194,7 +193,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             {
                 colliders.Remove(collider);
                 ForgetOverlaps(collider, wasTrigger: false);
-                RemoveContactsOf(collider);
             }
         }
     }

@@ -115,6 +115,24 @@ public class QueryTests
     }
 
     [Fact]
+    public void Debug_info_lists_each_collider_with_its_kind_and_bounds()
+    {
+        using var host = new GameHost();
+        Corridor();
+        Prop("Crate", new Vector3(0, 3, 0));
+        Mover(new Vector3(3, 0, 0));
+        host.Step(Step);
+        var info = new List<ColliderDebugInfo>();
+        PhysicsWorld.For(host.World).CollectDebugInfo(info);
+        Assert.Equal(
+            new[] { ("Crate", ColliderKind.Dynamic), ("Enemy", ColliderKind.Static), ("Player", ColliderKind.Mover), ("Wall", ColliderKind.Static), ("Zone", ColliderKind.Trigger) },
+            info.Select(i => (i.SceneObject.Name, i.Kind)).OrderBy(i => i.Name));
+        var wall = info.Single(i => i.SceneObject.Name == "Wall").Bounds;
+        Assert.Equal(new Vector3(0, 1, 6), wall.Center, new Vector3Comparer(0.02f));
+        Assert.Equal(new Vector3(4, 2, 0.2f), wall.Size, new Vector3Comparer(0.05f));
+    }
+
+    [Fact]
     public void Overlaps_fill_the_caller_buffer_by_mask()
     {
         using var host = new GameHost();
