@@ -89,8 +89,24 @@ public sealed partial class PhysicsWorld
         character.CollisionFlags = flags;
         transform.Position = center - centerOffset;
         character.body!.FollowFrame();
+        FollowCarried(transform);
         mover = null;
         return flags;
+    }
+
+    /// <summary>Colliders under the mover (the body capsule enemies look for) move with it at once, not at the next step.</summary>
+    static void FollowCarried(Transform parent)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var components = child.SceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Collider { body: { Owner: null } body } collider && body.Frame == collider.Transform)
+                    body.FollowFrame();
+            FollowCarried(child);
+        }
     }
 
     Vector3 Slide(CharacterMover character, Vector3 center, Vector3 motion, MovePhase phase, ref CollisionFlags flags)

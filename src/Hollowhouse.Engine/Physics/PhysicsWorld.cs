@@ -76,6 +76,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         DeliverTriggerEvents();
     }
 
+    /// <summary>
+    /// Puts every body where its transform is now and applies changed sizes and settings,
+    /// which otherwise happens at the start of the next step: for code that moves things
+    /// and must query them in the same frame.
+    /// </summary>
+    public void SyncTransforms() => FollowTransforms();
+
     /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
     void FollowTransforms()
     {

@@ -112,6 +112,12 @@ public class QueryTests
         host.Step(Step);
         Assert.True(GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit));
         Assert.Equal(9.5f, hit.Distance, 3);
+
+        // A move is seen at the next step, or at once after a sync.
+        ball.Transform.Position = new Vector3(0, 0, 12);
+        Assert.Equal(9.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
+        PhysicsWorld.For(host.World).SyncTransforms();
+        Assert.Equal(11.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
     }
 
     [Fact]
