@@ -145,6 +145,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void Copy_of_a_live_prop_is_a_body_of_its_own()
+    {
+        using var host = new GameHost();
+        Floor();
+        var template = Prop("Crate", new Vector3(0, 0.2f, 0));
+        host.RunFor(0.5f, Step);
+        var copy = SceneObject.Instantiate(template, new Vector3(3, 2, 0), System.Numerics.Quaternion.Identity);
+        var log = copy.AddComponent<Recorder>();
+        Assert.True(copy.GetComponent<BoxCollider>()!.IsInWorld);
+        Assert.NotSame(template.GetComponent<RigidBody>()!.GetComponent<BoxCollider>()!.AttachedRigidBody, copy.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        host.RunFor(1.5f, Step);
+        Assert.InRange(copy.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.Equal(new Vector3(3, 0.2f, 0), copy.Transform.Position, new Vector3Comparer(0.05f));
+        Assert.Equal(new Vector3(0, 0.2f, 0), template.Transform.Position, new Vector3Comparer(0.05f));
+        Assert.Equal(new[] { "contact Floor" }, log.Calls);
+    }
+
+    [Fact]
     public void Same_inputs_give_the_same_poses()
     {
         static Vector3[] Run()
