@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     const float AngularDamping = 0.005f;
+    const float MinimumScale = 1e-3f;
 
     public int Order => 0;
 
@@ -292,7 +293,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             relativePosition = Vector3.Transform(transform.Position - body.Frame.Position, inverse);
             relativeRotation = Quaternion.Normalize(inverse * transform.Rotation);
         }
-        var scale = collider.UsesScale ? transform.LossyScale : Vector3.One;
+        // A mirrored or squashed-flat object still gets a shape Jitter can use.
+        var scale = collider.UsesScale ? Vector3.Max(Vector3.Abs(transform.LossyScale), new Vector3(MinimumScale)) : Vector3.One;
         return new ShapeKey(collider.LocalCenter, collider.Dimensions, scale, relativePosition, relativeRotation, collider.IsTrigger);
     }
 

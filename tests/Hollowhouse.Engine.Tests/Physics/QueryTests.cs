@@ -139,6 +139,28 @@ public class QueryTests
     }
 
     [Fact]
+    public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
+    {
+        using var host = new GameHost();
+        Floor();
+        var flat = Prop("Flat", new Vector3(0, 1, 0));
+        flat.Transform.LocalScale = new Vector3(1, 0, 1);
+        var mirrored = Box("Mirror", new Vector3(3, 1, 0), Vector3.One);
+        mirrored.Transform.LocalScale = new Vector3(-2, 1, 1);
+        var broken = Box("Broken", new Vector3(6, 1, 0), Vector3.One);
+        var falling = Prop("Falling", new Vector3(-3, 2, 0));
+        host.Step(Step);
+        broken.Transform.Position = new Vector3(float.NaN, 0, 0);
+        host.RunFor(1f, Step);
+        Assert.False(host.Log.Contains(Hollowhouse.Engine.Services.LogLevel.Error, ""));
+        Assert.InRange(falling.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.True(GamePhysics.Raycast(new Vector3(0.5f, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Equal("Mirror", hit.SceneObject.Name);
+        Assert.Equal(1.5f, hit.Distance, 2);
+        Assert.True(GamePhysics.CheckSphere(new Vector3(6, 1, 0), 0.1f));
+    }
+
+    [Fact]
     public void Overlaps_fill_the_caller_buffer_by_mask()
     {
         using var host = new GameHost();
