@@ -1,5 +1,6 @@
 using Hollowhouse.Desktop.Scenes;
 using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Desktop;
@@ -18,9 +19,17 @@ public static class GameSetup
             LogPath = userFiles ? Path.Combine(UserFolders.Data, "hollowhouse.log") : null,
         });
         host.Code.Add(SandboxScene.Name, SandboxScene.Build);
+        LoadGameComponents();
+        SceneFileSource.Install(host.World);
         if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(SandboxScene.Name);
         return host;
     }
+
+    /// <summary>
+    /// Scene files name the game's component classes; nothing else in this program
+    /// touches that assembly, so it is loaded here for the scene loader to find them.
+    /// </summary>
+    public static System.Reflection.Assembly LoadGameComponents() => typeof(Game.System.Tags).Assembly;
 
     /// <summary>The scene to open: the one asked for, else the first of the scene list.</summary>
     public static string StartScene(GameHost host, string? asked) => asked ?? host.Scenes.SceneList[0];

@@ -13,9 +13,18 @@ public static class Program
         {
             LaunchCommand.Help => Help(),
             LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
-            LaunchCommand.Validate => Validation.Run(options.Files, Console.Out),
+            LaunchCommand.Validate => Validate(options.Files),
             _ => WindowApp.Run(options),
         };
+    }
+
+    /// <summary>Scene files, prefabs and data assets by the scene validator; with no file named, the controls file too.</summary>
+    static int Validate(IReadOnlyList<string> files)
+    {
+        GameSetup.LoadGameComponents();
+        int status = Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
+        if (files.Count == 0 && !Input.Bindings.Check(Input.Bindings.DefaultPath, Console.Out)) status = 1;
+        return status;
     }
 
     static int Help()

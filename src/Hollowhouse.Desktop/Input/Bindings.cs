@@ -88,6 +88,17 @@ public sealed record Bindings(AxisBinding[] Axes, ButtonBinding[] Buttons, LookB
         return bindings;
     }
 
+    /// <summary>The validate command's check of the controls file: each problem on its own line; true when there is none.</summary>
+    public static bool Check(string path, TextWriter output)
+    {
+        var errors = new List<string>();
+        try { Parse(File.ReadAllText(path), Defaults, errors); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { errors.Add(exception.Message); }
+        foreach (var error in errors) output.WriteLine($"{path}: {error}");
+        output.WriteLine(errors.Count == 0 ? $"validate: {path}, no errors" : $"validate: {path}, {errors.Count} error(s)");
+        return errors.Count == 0;
+    }
+
     /// <summary>
     /// Reads bindings JSON over a base: named axes and buttons replace those of the same
     /// name, look and menu fields replace one by one. Null with the errors when anything is wrong.

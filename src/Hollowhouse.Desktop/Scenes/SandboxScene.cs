@@ -13,7 +13,7 @@ namespace Hollowhouse.Desktop.Scenes;
 /// </summary>
 public static class SandboxScene
 {
-    public const string Name = "Sandbox";
+    public const string Name = "SandboxHouse";
 
     static readonly Color Plaster = new(0.62f, 0.58f, 0.52f);
     static readonly Color Floorboards = new(0.36f, 0.25f, 0.17f);
