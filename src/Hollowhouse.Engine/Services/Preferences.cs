@@ -36,7 +36,7 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var value) && value.TryGetValue(out string? text) ? text : defaultValue;
 
-    public void SetFloat(string key, float value) { values[key] = JsonValue.Create(float.IsFinite(value) ? value : 0f); Save(); }
+    public void SetFloat(string key, float value) { values[key] = JsonValue.Create(float.IsFinite(value) ? (double)value : 0d); Save(); }
     public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Save(); }
     public void SetString(string key, string value) { values[key] = JsonValue.Create(value ?? ""); Save(); }
 
