@@ -12,7 +12,7 @@ public class CustomGUIController : Behaviour
     public Image[] mobileControllerGraphics = [];
     public Text[] mobileControllerTexts = [];
 
-    protected internal override void OnCreate() => SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
+    protected override void OnCreate() => SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
 
     public void DisableGraphics() => SetGraphics(false);
 

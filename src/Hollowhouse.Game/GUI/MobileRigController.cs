@@ -34,7 +34,7 @@ public class MobileRigController : Behaviour, IAuthoringChecks
     public bool IsShowingInteractButton => m_IsShowingInteractButton;
     public int CurrentInteractIndex => m_CurrentInteractIndex;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
         // A level starts with nothing carried.

@@ -22,12 +22,12 @@ public class TouchControlsVisibility : Behaviour
 
     public bool IsHidden => isHidden;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (hideUntilTouch && GameInput.TouchCount == 0) SetHidden(true);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (isHidden && GameInput.TouchCount > 0) SetHidden(false);
         else if (toggleButtonName.Length > 0 && GameInput.GetButtonDown(toggleButtonName)) SetHidden(!isHidden);

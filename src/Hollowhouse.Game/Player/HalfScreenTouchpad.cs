@@ -22,7 +22,7 @@ public class HalfScreenTouchpad : Behaviour, IAuthoringChecks
 
     public int RightFingerId => m_RightFingerId;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var input = World.Input;
         input.RegisterAxis(horizontalAxisName);
@@ -31,13 +31,13 @@ public class HalfScreenTouchpad : Behaviour, IAuthoringChecks
         m_VerticalVirtualAxis = verticalAxisName;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         m_RightFingerId = -1;
         m_HalfScreenWidth = RightHalfTouchScan.HalfScreenWidth();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         RightHalfTouchScan.Run(ref m_RightFingerId, ref m_SwipeInput, m_HalfScreenWidth, m_SwipeSensitivity, null, "", "");
         // Without a finger the axes keep the last value written.
@@ -46,7 +46,7 @@ public class HalfScreenTouchpad : Behaviour, IAuthoringChecks
         World.Input.SetAxis(m_VerticalVirtualAxis, m_SwipeInput.Y);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var input = World.Input;
         if (input.AxisExists(horizontalAxisName)) input.UnregisterAxis(horizontalAxisName);

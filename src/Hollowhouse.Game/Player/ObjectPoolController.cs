@@ -22,7 +22,7 @@ public class ObjectPoolController : Behaviour, IAuthoringChecks
         public List<SceneObject> pooledObjects = new();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         foreach (var kind in spawnedProjectileFieldsGroup)
         {

@@ -41,9 +41,9 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
     public float CameraPitch => m_CameraPitch;
     public int RightFingerId => m_RightFingerId;
 
-    protected internal override void OnCreate() => SingletonRegistration.RegisterIfNone(ref Instance, this);
+    protected override void OnCreate() => SingletonRegistration.RegisterIfNone(ref Instance, this);
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         m_StandingCameraPosition = Transform.LocalPosition;
         World.Input.CursorLocked = false;
@@ -51,7 +51,7 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
         m_HalfScreenWidth = RightHalfTouchScan.HalfScreenWidth();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!m_CanReceiveInput) return;
         GetTouchInput();

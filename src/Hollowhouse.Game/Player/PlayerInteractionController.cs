@@ -50,13 +50,13 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     public bool HasGun => hasGun;
     public bool IsHoldingItem => m_IsHoldingItem;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!SingletonRegistration.RegisterOrDestroySelf(ref Instance, this)) return;
         soundPlayer = GetComponent<AudioSource>();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!canReceiveInput) return;
         if (GameInput.GetButtonDown(InputNames.DropItem) && heldObject != null) DropItem();
@@ -91,9 +91,13 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
             }
         }
         SetClearDescription();
-        var rig = MobileRigController.Instance;
-        if (SingletonRegistration.IsLive(rig)) rig.HideInteractButton();
+        Rig?.HideInteractButton();
     }
+
+    /// <summary>The on-screen rig of this level, if it has one.</summary>
+    static MobileRigController? Rig => SingletonRegistration.IsLive(MobileRigController.Instance) ? MobileRigController.Instance : null;
+
+    static void DisplayInteractButton(int pictureIndex) => Rig?.DisplayInteractButton(pictureIndex);
 
     /// <summary>
     /// Levers, dials and the hostage are "Interactive" but describe nothing; sending them the
@@ -132,8 +136,7 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
             grabbedItem.Transform.SetPositionAndRotation(holder.Position, holder.Rotation);
             grabbedItem.Transform.SetParent(holder, keepWorldPose: true);
         }
-        var rig = MobileRigController.Instance;
-        if (SingletonRegistration.IsLive(rig)) rig.DisplayDropButton();
+        Rig?.DisplayDropButton();
     }
 
     public void GetGun(string gunAmmoLabel, SceneObject gunBulletSpawner, SceneObject gunShotGraphic)
@@ -142,10 +145,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         projectileSpawner = gunBulletSpawner;
         gunProjectileLabel = gunAmmoLabel;
         gunShotSprite = gunShotGraphic;
-        var rig = MobileRigController.Instance;
-        if (!SingletonRegistration.IsLive(rig)) return;
-        rig.DisplayDropButton();
-        rig.DisplayShootButton();
+        Rig?.DisplayDropButton();
+        Rig?.DisplayShootButton();
     }
 
     public void DropItem()
@@ -160,10 +161,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         heldKeyValue = "";
         heldObject = null;
         m_IsHoldingItem = false;
-        var rig = MobileRigController.Instance;
-        if (!SingletonRegistration.IsLive(rig)) return;
-        rig.HideDropButton();
-        rig.HideShootButton();
+        Rig?.HideDropButton();
+        Rig?.HideShootButton();
     }
 
     public void PlaceItem()

@@ -55,21 +55,21 @@ public class PlayerMovementController : Behaviour, IAuthoringChecks
     /// <summary>Take-off speed for a jump of <see cref="m_JumpHeight"/> under <see cref="m_Gravity"/>.</summary>
     public float TakeOffSpeed => MathF.Sqrt(m_JumpHeight * -2f * m_Gravity);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
         // The very first step of the level plays at once.
         footstepEventTimer = time2TriggerFootstepEvents;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (m_CharaCtrl != null) m_StandingHeight = m_CharaCtrl.Height;
         currentPos = Transform.Position;
         LastPos = currentPos;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!canReceiveMovementInput) return;
         MoveFunction();
@@ -200,14 +200,12 @@ public class PlayerMovementController : Behaviour, IAuthoringChecks
 
     static void CrouchCamera(bool isCrouching)
     {
-        var look = PlayerCameraLook.Instance;
-        if (SingletonRegistration.IsLive(look)) look.CrouchCameraPosition(isCrouching);
+        if (SingletonRegistration.IsLive(PlayerCameraLook.Instance)) PlayerCameraLook.Instance.CrouchCameraPosition(isCrouching);
     }
 
     static void SetCrouchButton(bool isCrouching)
     {
-        var rig = MobileRigController.Instance;
-        if (SingletonRegistration.IsLive(rig)) rig.SetCrouchButton(isCrouching);
+        if (SingletonRegistration.IsLive(MobileRigController.Instance)) MobileRigController.Instance.SetCrouchButton(isCrouching);
     }
 
     public void CheckAuthoring(AuthoringReport report)

@@ -14,7 +14,7 @@ public class PlayerSoundPlayer : Behaviour
 
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    protected internal override void OnCreate() => soundSource ??= GetComponent<AudioSource>();
+    protected override void OnCreate() => soundSource ??= GetComponent<AudioSource>();
 
     public void PlaySound(string soundName)
     {

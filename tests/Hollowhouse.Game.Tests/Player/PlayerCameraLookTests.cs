@@ -19,7 +19,7 @@ public class PlayerCameraLookTests
         host.World.MakeCurrent();
         host.World.Input.ScreenWidth = 1281; // odd: the middle line is x = 640
         PlayerRig.Floor();
-        var player = PlayerRig.Create(Vector3.Zero);
+        var player = PlayerRig.Create(PlayerRig.OnFloor);
         player.Look.m_TouchCameraSensitivity = 60f;
         var input = new ScriptedInput(host);
         input.Hold(default, 2);

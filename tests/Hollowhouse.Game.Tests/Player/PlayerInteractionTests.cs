@@ -33,7 +33,7 @@ public class PlayerInteractionTests
         var host = new GameHost(new GameHostOptions { Seed = 1 });
         host.World.MakeCurrent();
         PlayerRig.Floor();
-        var player = PlayerRig.Create(Vector3.Zero);
+        var player = PlayerRig.Create(PlayerRig.OnFloor);
         var input = new ScriptedInput(host);
         input.Hold(default, 2);
         return (host, player, input);

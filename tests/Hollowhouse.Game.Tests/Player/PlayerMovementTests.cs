@@ -31,7 +31,7 @@ public class PlayerMovementTests
     [InlineData(0f, 0.5f, 0f, false, 6f, 0f)]    // part stick, part speed
     public void Walks_relative_to_facing_at_its_speeds(float yaw, float horizontal, float vertical, bool crouched, float expectedX, float expectedZ)
     {
-        var (host, player, input) = Room(Vector3.Zero, yaw);
+        var (host, player, input) = Room(PlayerRig.OnFloor, yaw);
         using var _ = host;
         if (crouched) input.Press(new InputFrame(Crouch: true), Frame);
         Assert.Equal(crouched, player.Movement.IsCrouching);
@@ -105,7 +105,7 @@ public class PlayerMovementTests
     public void A_tapped_jump_is_one_impulse_and_a_held_one_keeps_rising_for_the_jump_time()
     {
         // Tapped: 7.672 up, then gravity: about 3 units high.
-        var (host, player, input) = Room(Vector3.Zero);
+        var (host, player, input) = Room(PlayerRig.OnFloor);
         using (host)
         {
             player.Movement.m_CanJump = true;
@@ -119,7 +119,7 @@ public class PlayerMovementTests
         }
 
         // Held: take-off speed for half a second (3.84), then the same fall: about 6.8.
-        (host, player, input) = Room(Vector3.Zero);
+        (host, player, input) = Room(PlayerRig.OnFloor);
         using (host)
         {
             player.Movement.m_CanJump = true;
@@ -133,7 +133,7 @@ public class PlayerMovementTests
     [Fact]
     public void A_level_without_jumping_never_takes_off()
     {
-        var (host, player, input) = Room(Vector3.Zero);
+        var (host, player, input) = Room(PlayerRig.OnFloor);
         using var _ = host;
         float peak = PeakHeight(input, player, new InputFrame(Jump: true), 64);
         Assert.True(peak < 0.05f, $"rose to {peak}");
@@ -143,7 +143,7 @@ public class PlayerMovementTests
     [Fact]
     public void Falling_off_a_ledge_still_lands()
     {
-        var (host, player, input) = Room(new Vector3(0, 1, 0),
+        var (host, player, input) = Room(new Vector3(0, 1.05f, 0),
             build: () => PlayerRig.Box("Ledge", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), Hollowhouse.Game.System.Tags.Ground, "Ground"));
         using var _ = host;
         Assert.True(player.Movement.IsGrounded);
@@ -161,7 +161,7 @@ public class PlayerMovementTests
     public void Crouching_shrinks_the_body_and_lowers_the_camera_and_standing_needs_head_room()
     {
         // A table-like slab: its underside at 1.4, above the crouched body, below the standing one.
-        var (host, player, input) = Room(Vector3.Zero,
+        var (host, player, input) = Room(PlayerRig.OnFloor,
             build: () => PlayerRig.Box("Table", new Vector3(0, 1.9f, 4), new Vector3(4, 1, 2), layer: "Props"));
         using var _ = host;
 
@@ -206,7 +206,7 @@ public class PlayerMovementTests
     [InlineData(0f, new int[0])]             // standing still: none
     public void Footsteps_are_paced_by_the_stick(float stick, int[] expected)
     {
-        var (host, player, input) = Room(Vector3.Zero);
+        var (host, player, input) = Room(PlayerRig.OnFloor);
         using var _ = host;
         player.Footsteps.Clear();
         input.Hold(new InputFrame(Vertical: stick), 128, Frame);
@@ -216,7 +216,7 @@ public class PlayerMovementTests
     [Fact]
     public void Walking_into_a_wall_plays_no_step_and_the_next_walk_steps_at_once()
     {
-        var (host, player, input) = Room(Vector3.Zero,
+        var (host, player, input) = Room(PlayerRig.OnFloor,
             build: () => PlayerRig.Box("Wall", new Vector3(0, 1, 1.85f), new Vector3(4, 2, 1), layer: "Walls"));
         using var _ = host;
         player.Footsteps.Clear();
