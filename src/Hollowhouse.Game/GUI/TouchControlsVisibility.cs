@@ -1,13 +1,16 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
+using Hollowhouse.Engine.UI;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.GUI;
 
 /// <summary>
 /// On a desktop the on-screen controls stay out of the way until a finger touches the
-/// screen; a button can switch them on and off by hand. Works through the control
-/// graphics switch, so the rig's own buttons still come and go with the game.
+/// screen; a button switches them on and off by hand, for playing them with the mouse.
+/// Hides the control graphics through the graphics switch and the sticks, pads and
+/// buttons it lists itself, so nothing invisible catches a click. The rig's own buttons
+/// still come and go with the game.
 /// </summary>
 public class TouchControlsVisibility : Behaviour
 {
@@ -17,6 +20,8 @@ public class TouchControlsVisibility : Behaviour
     public bool hideUntilTouch = true;
     /// <summary>Virtual button that switches the controls by hand; empty for none.</summary>
     public string toggleButtonName = ToggleButton;
+    /// <summary>The input widgets (stick, look pad, buttons) that go with the graphics.</summary>
+    public UIElement[] touchControls = [];
 
     bool isHidden;
 
@@ -35,10 +40,10 @@ public class TouchControlsVisibility : Behaviour
 
     void SetHidden(bool hidden)
     {
-        var graphics = CustomGUIController.Instance;
-        if (!SingletonRegistration.IsLive(graphics)) return;
         isHidden = hidden;
-        if (hidden) graphics.DisableGraphics();
-        else graphics.EnableGraphics();
+        foreach (var control in touchControls) if (control != null) control.Enabled = !hidden;
+        if (!SingletonRegistration.IsLive(CustomGUIController.Instance)) return;
+        if (hidden) CustomGUIController.Instance.DisableGraphics();
+        else CustomGUIController.Instance.EnableGraphics();
     }
 }
