@@ -3,6 +3,7 @@ using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Engine.Services;
+using Hollowhouse.Engine.UI;
 using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
 
@@ -130,6 +131,31 @@ public class PlayerInteractionTests
         input.Hold(default, 1);
         Assert.False(player.MobileRig.IsShowingInteractButton);
         Assert.False(player.InteractImage.Enabled);
+    }
+
+    /// <summary>An item as the items describe themselves: through the game manager, every frame it is aimed at.</summary>
+    sealed class DescribedItem : Behaviour
+    {
+        void ShowItemDescription() => GameManagerController.Instance!.DisplayDescriptionText("Red Key");
+    }
+
+    [Fact]
+    public void The_description_shows_while_an_item_is_aimed_at_and_clears_when_the_aim_leaves_it()
+    {
+        var (host, player, input) = Player();
+        using var _ = host;
+        var hud = new SceneObject("HUD");
+        var description = hud.AddComponent<Text>();
+        hud.AddComponent<GameManagerController>().m_DescriptionText = description;
+        Target(Tags.Interactive, 3f).AddComponent<DescribedItem>();
+        Target(Tags.Door, -3f - 1f);
+        input.Hold(default, 2);
+        Assert.Equal("Red Key", description.Content);
+
+        player.Body.Transform.EulerAngles = new Vector3(0, 180, 0); // to the door
+        input.Hold(default, 1);
+        Assert.Equal("", description.Content);
+        Assert.Equal("door", player.InteractImage.Sprite);
     }
 
     static SceneObject Item(string name) => new SceneObject(name).AddComponent<Receiver>().SceneObject;

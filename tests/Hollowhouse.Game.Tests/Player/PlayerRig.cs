@@ -12,7 +12,7 @@ namespace Hollowhouse.Game.Tests.Player;
 /// A player built in code the way the prefab wires it: body with mover and movement,
 /// camera with look and hands, holder and release points, and the on-screen rig.
 /// </summary>
-sealed class PlayerRig
+public sealed class PlayerRig
 {
     public const float StandingHeight = 1.8f;
     public const float CrouchHeight = 1.0f;
