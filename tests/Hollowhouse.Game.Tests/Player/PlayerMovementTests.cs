@@ -143,7 +143,7 @@ public class PlayerMovementTests
     [Fact]
     public void Falling_off_a_ledge_still_lands()
     {
-        var (host, player, input) = Room(new Vector3(0, 1.05f, 0),
+        var (host, player, input) = Room(new Vector3(0, 1, 0),
             build: () => PlayerRig.Box("Ledge", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), Hollowhouse.Game.System.Tags.Ground, "Ground"));
         using var _ = host;
         Assert.True(player.Movement.IsGrounded);

@@ -19,7 +19,7 @@ public class PlayerPrefabTests
         var host = new GameHost(new GameHostOptions { Seed = 1 });
         host.World.MakeCurrent();
         PlayerRig.Floor();
-        root = PrefabLibrary.Instantiate(host.World, "player", new Vector3(2, 0.05f, 3), Quaternion.Identity)!;
+        root = PrefabLibrary.Instantiate(host.World, "player", new Vector3(2, 0, 3), Quaternion.Identity)!;
         Assert.NotNull(root);
         return host;
     }

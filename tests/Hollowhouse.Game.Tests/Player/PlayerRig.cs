@@ -19,11 +19,8 @@ public sealed class PlayerRig
     public static readonly Vector3 StandingCamera = new(0, 1.6f, 0);
     public static readonly Vector3 CrouchingCamera = new(0, 0.8f, 0);
 
-    /// <summary>
-    /// Standing on the floor, a hair above it: a mover placed exactly on a surface sticks
-    /// to it (an engine fault, reported); one that has fallen onto it rests at its skin.
-    /// </summary>
-    public static readonly Vector3 OnFloor = new(0, 0.05f, 0);
+    /// <summary>Standing on the floor, feet at its top, as a level places the player.</summary>
+    public static readonly Vector3 OnFloor = Vector3.Zero;
 
     public static int PlayerLayer => Layers.NameToLayer("Player");
     public static int GroundMask => Layers.GetMask("Ground");
