@@ -106,14 +106,22 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     bool AnswersDescription(SceneObject target)
     {
         if (!target.ActiveInHierarchy || target.DestroyRequested) return false;
-        if (!ReferenceEquals(target, describedTarget))
-        {
-            describedTarget = target;
-            describedTargetAnswers = false;
-            foreach (var component in target.Components)
-                if (World.Messages.Answers(component.GetType(), MessageNames.ShowItemDescription)) { describedTargetAnswers = true; break; }
-        }
+        if (ReferenceEquals(target, describedTarget)) return describedTargetAnswers;
+        describedTarget = target;
+        describedTargetAnswers = false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count && !describedTargetAnswers; i++)
+            describedTargetAnswers = Describes(components[i].GetType());
         return describedTargetAnswers;
+    }
+
+    static readonly Dictionary<Type, bool> describingTypes = new();
+
+    bool Describes(Type componentType)
+    {
+        if (!describingTypes.TryGetValue(componentType, out bool answers))
+            describingTypes[componentType] = answers = World.Messages.Answers(componentType, MessageNames.ShowItemDescription);
+        return answers;
     }
 
     public void GetCrouchValue(bool nuCrouchValue) => m_IsCrouching = nuCrouchValue;
