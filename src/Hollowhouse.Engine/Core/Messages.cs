@@ -50,11 +50,14 @@ public sealed class MessageDispatcher
     void Deliver<T>(SceneObject target, string methodName, ArgumentKind kind, T argument)
     {
         if (!target.ActiveInHierarchy) return;
-        var route = GetRoute(target, methodName, kind);
+        // Most objects hear the same message again and again: try the last route first.
+        var route = target.LastRoute;
+        if (route == null || !ReferenceEquals(route.Name, methodName) || route.Kind != kind || route.ComponentsVersion != target.ComponentsVersion)
+            route = FindRoute(target, methodName, kind);
         var receivers = route.Receivers;
         if (receivers.Length == 0)
         {
-            log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+            ReportNoReceiver(target, methodName);
             return;
         }
         var invokers = route.Invokers;
@@ -64,11 +67,16 @@ public sealed class MessageDispatcher
             if (component.destroyed) continue;
             // The route was built for this argument kind, so the invoker is an Action<Component, T>.
             try { Unsafe.As<Action<Component, T>>(invokers[i])(component, argument); }
-            catch (Exception exception) { target.World.ReportException(component, $"message '{methodName}'", exception); }
+            catch (Exception exception) { ReportFailure(component, methodName, exception); }
         }
     }
 
-    MessageRoute GetRoute(SceneObject target, string methodName, ArgumentKind kind)
+    void ReportNoReceiver(SceneObject target, string methodName) => log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+
+    static void ReportFailure(Component component, string methodName, Exception exception) =>
+        component.World.ReportException(component, $"message '{methodName}'", exception);
+
+    MessageRoute FindRoute(SceneObject target, string methodName, ArgumentKind kind)
     {
         var routes = target.MessageRoutes ??= new List<MessageRoute>(4);
         MessageRoute? route = null;
@@ -85,6 +93,7 @@ public sealed class MessageDispatcher
             routes.Add(route);
         }
         if (route.ComponentsVersion != target.ComponentsVersion) Rebuild(route, target);
+        target.LastRoute = route;
         return route;
     }
 

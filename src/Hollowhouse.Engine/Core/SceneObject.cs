@@ -49,6 +49,7 @@ public sealed class SceneObject
     /// <summary>Bumped whenever a component is added or removed; message routes check it.</summary>
     internal int ComponentsVersion;
     internal List<MessageRoute>? MessageRoutes;
+    internal MessageRoute? LastRoute;
 
     public bool ActiveSelf => activeSelf;
 

@@ -40,6 +40,8 @@ public class SceneErrorTests
         { "data asset type", Probe("\"data\": \"data:values\""), "data/values.json", """{ "type": "FieldProbe" }""", "values.json", "type", "unknown data asset type 'FieldProbe'" },
         { "data asset refers to the scene", Probe("\"data\": \"data:values\""), "data/values.json", """{ "type": "ProbeData", "CURRENTLEVELLABEL": "x", "next": "#a" }""", "values.json", "next", "expected a data asset like \"data:NAME\"" },
         { "unknown object key", """{ "objects": [ { "postion": [0, 0, 0] } ] }""", "", "", "Case.scene.json", "objects[0].postion", "unknown key 'postion' on an object (did you mean 'position'?)" },
+        { "unknown layer in a mask", Probe("\"visibilityLayerMask\": [\"Player\", \"Wals\"]"), "", "", "Case.scene.json", Component + ".visibilityLayerMask[1]", "expected a layer name, found the string \"Wals\" (did you mean 'Walls'?)" },
+        { "layer names for a plain number", Probe("\"count\": [\"Player\"]"), "", "", "Case.scene.json", Component + ".count", "expected a whole number, found an array of 1" },
         { "unknown layer", """{ "objects": [ { "layer": "Grond" } ] }""", "", "", "Case.scene.json", "objects[0].layer", "unknown layer 'Grond' (did you mean 'Ground'?)" },
         { "missing type", """{ "objects": [ { "components": [ { "m_Speed": 1 } ] } ] }""", "", "", "Case.scene.json", "objects[0].components[0]", "a component needs \"type\"" },
         { "enabled on a non-behaviour", """{ "objects": [ { "components": [ { "type": "WaypointUser", "enabled": false } ] } ] }""", "", "", "Case.scene.json", "objects[0].components[0].enabled", "cannot be switched off" },

@@ -26,6 +26,7 @@ public sealed class FieldProbe : Behaviour
 {
     public float m_Speed = 2;
     public int count;
+    public int visibilityLayerMask;
     public bool flag;
     public string label = "";
     public string? optional = "kept";

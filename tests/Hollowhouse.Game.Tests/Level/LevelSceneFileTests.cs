@@ -9,7 +9,7 @@ namespace Hollowhouse.Game.Tests.Level;
 
 /// <summary>
 /// The level flow from a scene file: the test project's scenes (with its stand-ins) and
-/// the shipped prefabs, put together in a throwaway content folder.
+/// the shipped HUD prefab, put together in a throwaway content folder.
 /// </summary>
 public sealed class LevelSceneFileTests : IDisposable
 {
@@ -18,7 +18,8 @@ public sealed class LevelSceneFileTests : IDisposable
     public LevelSceneFileTests()
     {
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Level", "Content"), root);
-        CopyTree(ContentPaths.Prefabs, Path.Combine(root, "prefabs"));
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        File.Copy(Path.Combine(ContentPaths.Prefabs, "level_hud.prefab.json"), Path.Combine(root, "prefabs", "level_hud.prefab.json"));
     }
 
     static void CopyTree(string from, string to)
