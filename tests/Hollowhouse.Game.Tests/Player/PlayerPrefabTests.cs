@@ -74,6 +74,43 @@ public class PlayerPrefabTests
         Assert.Equal(Tags.PlayerRB, hit.Collider.Tag);
     }
 
+    /// <summary>Hears what one sound source starts, as a device would.</summary>
+    sealed class Ear(Engine.Audio.AudioSource source) : Engine.Audio.IAudioBackend
+    {
+        public readonly List<string> Heard = new();
+        public void Start(Engine.Audio.AudioVoice voice) { if (voice.Source == source) Heard.Add(voice.Clip.Name); }
+        public void Stop(Engine.Audio.AudioVoice voice) { }
+        public void Update(Engine.Audio.AudioVoice voice) { }
+    }
+
+    [Fact]
+    public void Footsteps_jumps_and_landings_are_heard_from_the_body()
+    {
+        using var host = HostWithPlayer(out _);
+        var body = SceneObject.FindWithTag(Tags.Player)!;
+        body.GetComponent<PlayerMovementController>()!.m_CanJump = true;
+        var ear = new Ear(body.GetComponent<Engine.Audio.AudioSource>()!);
+        Engine.Audio.AudioSystem.Of(host.World).Backend = ear;
+        var input = new ScriptedInput(host);
+        input.Hold(default, 4);
+        input.Hold(new InputFrame(Vertical: 1), 60);   // a step at once, then every 0.45 s
+        input.Hold(new InputFrame(Jump: true), 1);
+        input.Hold(default, 90);
+        Assert.Equal(["footstep", "footstep", "footstep", "jump", "land"], ear.Heard);
+        Assert.False(host.Log.Contains(LogLevel.Warning, "sound"));
+    }
+
+    [Fact]
+    public void An_unknown_sound_is_reported_once_and_plays_nothing()
+    {
+        using var host = HostWithPlayer(out _);
+        var sounds = SceneObject.FindWithTag(Tags.Player)!.GetComponent<PlayerSoundPlayer>()!;
+        sounds.PlaySound("squeak");
+        sounds.PlaySound("squeak");
+        Assert.Equal(1, host.Log.Count(LogLevel.Warning, "\"squeak\""));
+        Assert.Empty(Engine.Audio.AudioSystem.Of(host.World).Voices);
+    }
+
     static readonly (int Frames, InputFrame Input)[] WalkScript =
     [
         (30, new InputFrame(Vertical: 1)),
