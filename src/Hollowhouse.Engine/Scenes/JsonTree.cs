@@ -1,0 +1,265 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Hollowhouse.Engine.Scenes;
+
+public enum JsonKind { Null, Bool, Number, String, Array, Object }
+
+/// <summary>
+/// One value of a content file with where it came from: its byte offset, and its parent
+/// and key or index, so an error anywhere can name the JSON path and the line and column.
+/// </summary>
+public sealed class JsonNode
+{
+    // Kept small: a 2,000-object scene has a hundred thousand of these.
+    readonly SourceFile? file;      // the root's only; others ask their parent
+    object? payload;                // the string of a string, the items of an array or object
+    double number;                  // a number's value; 1 or 0 for true and false
+
+    internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
+    {
+        this.file = file;
+        Kind = kind;
+        Offset = offset;
+        KeyOffset = offset;
+        Parent = parent;
+        Key = key;
+    }
+
+    public SourceFile File => file ?? Parent!.File;
+    public JsonKind Kind { get; }
+    /// <summary>Byte offset of the value in the file.</summary>
+    public int Offset { get; }
+    /// <summary>Byte offset of this value's key when it is an object property, else the value's.</summary>
+    public int KeyOffset { get; internal set; }
+    public JsonNode? Parent { get; }
+    /// <summary>The property name of an object's value; null for array items and the root.</summary>
+    public string? Key { get; }
+    /// <summary>The position of an array item (or property) in its parent.</summary>
+    public int Index => Parent == null ? 0 : Parent.Items.IndexOf(this);
+
+    public bool Bool { get => number != 0; internal set => number = value ? 1 : 0; }
+    public double Number { get => number; internal set => number = value; }
+    public string String { get => payload as string ?? ""; internal set => payload = value; }
+
+    static readonly List<JsonNode> none = new();
+
+    /// <summary>Array items or object properties, in file order (empty for other values).</summary>
+    public List<JsonNode> Items => payload as List<JsonNode> ?? none;
+    /// <summary>Object properties in file order.</summary>
+    public List<JsonNode> Properties => Items;
+
+    internal void AddItem(JsonNode item)
+    {
+        if (payload is not List<JsonNode> list) payload = list = new List<JsonNode>();
+        list.Add(item);
+    }
+
+    public JsonNode? Get(string key)
+    {
+        if (Kind != JsonKind.Object) return null;
+        foreach (var property in Items)
+            if (property.Key == key) return property;
+        return null;
+    }
+
+    /// <summary>The JSON path of this value, like objects[3].components[1].m_Speed.</summary>
+    public string Path
+    {
+        get
+        {
+            var parts = new List<JsonNode>();
+            for (var node = this; node.Parent != null; node = node.Parent) parts.Add(node);
+            var builder = new StringBuilder();
+            for (int i = parts.Count - 1; i >= 0; i--)
+            {
+                var part = parts[i];
+                if (part.Key == null) builder.Append('[').Append(part.Index).Append(']');
+                else if (IsPlainKey(part.Key)) builder.Append(builder.Length == 0 ? "" : ".").Append(part.Key);
+                else builder.Append("[\"").Append(part.Key).Append("\"]");
+            }
+            return builder.ToString();
+        }
+    }
+
+    static bool IsPlainKey(string key)
+    {
+        if (key.Length == 0 || char.IsDigit(key[0])) return false;
+        foreach (char c in key)
+            if (!char.IsLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+
+    /// <summary>What the value is, for "expected ..., found ..." messages.</summary>
+    public string Describe() => Kind switch
+    {
+        JsonKind.Null => "null",
+        JsonKind.Bool => Bool ? "true" : "false",
+        JsonKind.Number => $"the number {Number.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        JsonKind.String => $"the string \"{Shorten(String)}\"",
+        JsonKind.Array => $"an array of {Items.Count}",
+        _ => "an object",
+    };
+
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
+}
+
+/// <summary>A content file's bytes and name, with line and column look-up for error messages.</summary>
+public sealed class SourceFile
+{
+    int[]? lineStarts;
+
+    public SourceFile(string path, byte[] bytes)
+    {
+        Path = path;
+        Bytes = bytes;
+    }
+
+    /// <summary>The path as error messages show it.</summary>
+    public string Path { get; }
+    public byte[] Bytes { get; }
+
+    /// <summary>One-based line and column (in characters) of a byte offset.</summary>
+    public (int Line, int Column) Position(int offset)
+    {
+        lineStarts ??= FindLineStarts(Bytes);
+        offset = Math.Clamp(offset, 0, Bytes.Length);
+        int line = Array.BinarySearch(lineStarts, offset);
+        if (line < 0) line = ~line - 1;
+        int start = lineStarts[line];
+        int column = Encoding.UTF8.GetCharCount(Bytes, start, offset - start) + 1;
+        return (line + 1, column);
+    }
+
+    static int[] FindLineStarts(byte[] bytes)
+    {
+        var starts = new List<int> { 0 };
+        for (int i = 0; i < bytes.Length; i++)
+            if (bytes[i] == (byte)'\n') starts.Add(i + 1);
+        return starts.ToArray();
+    }
+}
+
+/// <summary>
+/// Reads JSON with comments and trailing commas into <see cref="JsonNode"/>s that keep
+/// their positions. Malformed text becomes one error with the reader's line and column.
+/// </summary>
+public static class JsonTreeReader
+{
+    static readonly JsonReaderOptions options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    public static JsonNode? Read(SourceFile file, SceneErrors errors)
+    {
+        var bytes = file.Bytes.AsSpan();
+        int bomLength = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes[bomLength..], options);
+        var tree = new TreeBuilder(file, bomLength);
+        try
+        {
+            if (!reader.Read())
+            {
+                errors.Add(file, 1, 1, "", "malformed JSON: the file is empty");
+                return null;
+            }
+            var root = tree.ReadValue(ref reader, null, null);
+            if (reader.Read())
+            {
+                var (line, column) = file.Position((int)reader.TokenStartIndex + bomLength);
+                errors.Add(file, line, column, "", "malformed JSON: more text after the end of the document");
+                return null;
+            }
+            foreach (var duplicate in tree.Duplicates) errors.Add(duplicate, $"the key \"{duplicate.Key}\" appears twice in this object", atKey: true);
+            return root;
+        }
+        catch (JsonException exception)
+        {
+            int line = (int)(exception.LineNumber ?? 0) + 1;
+            int column = (int)(exception.BytePositionInLine ?? 0) + 1;
+            errors.Add(file, line, column, "", "malformed JSON: " + ReaderMessage(exception.Message));
+            return null;
+        }
+        catch (InvalidOperationException exception)
+        {
+            // Invalid UTF-8 inside a string surfaces when the string is decoded.
+            var (line, column) = file.Position((int)reader.TokenStartIndex + bomLength);
+            errors.Add(file, line, column, "", "malformed JSON: " + exception.Message);
+            return null;
+        }
+    }
+
+    sealed class TreeBuilder(SourceFile file, int shift)
+    {
+        /// <summary>Values whose key its object already had; reported once the tree is whole, so their paths are.</summary>
+        public readonly List<JsonNode> Duplicates = new();
+
+        // Keys and short strings repeat all over a scene ("type", "position", "#door"): keep one copy each.
+        readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+        public JsonNode ReadValue(ref Utf8JsonReader reader, JsonNode? parent, string? key)
+        {
+            int offset = (int)reader.TokenStartIndex + shift;
+            var owner = parent == null ? file : null;
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                {
+                    var node = new JsonNode(owner, JsonKind.Object, offset, parent, key);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        int keyOffset = (int)reader.TokenStartIndex + shift;
+                        string name = ReadString(ref reader);
+                        reader.Read();
+                        var value = ReadValue(ref reader, node, name);
+                        value.KeyOffset = keyOffset;
+                        if (node.Get(name) != null) Duplicates.Add(value);
+                        node.AddItem(value);
+                    }
+                    return node;
+                }
+                case JsonTokenType.StartArray:
+                {
+                    var node = new JsonNode(owner, JsonKind.Array, offset, parent, key);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        node.AddItem(ReadValue(ref reader, node, null));
+                    return node;
+                }
+                case JsonTokenType.String:
+                    return new JsonNode(owner, JsonKind.String, offset, parent, key) { String = ReadString(ref reader) };
+                case JsonTokenType.Number:
+                    // Numbers too large for a double read as infinity and are refused by the binder.
+                    return new JsonNode(owner, JsonKind.Number, offset, parent, key) { Number = reader.TryGetDouble(out double number) ? number : double.PositiveInfinity };
+                case JsonTokenType.True:
+                case JsonTokenType.False:
+                    return new JsonNode(owner, JsonKind.Bool, offset, parent, key) { Bool = reader.TokenType == JsonTokenType.True };
+                default:
+                    return new JsonNode(owner, JsonKind.Null, offset, parent, key);
+            }
+        }
+
+        string ReadString(ref Utf8JsonReader reader)
+        {
+            var span = reader.ValueSpan;
+            if (reader.ValueIsEscaped || reader.HasValueSequence || span.Length > 48) return reader.GetString()!;
+            Span<char> chars = stackalloc char[48];
+            int length = Encoding.UTF8.GetChars(span, chars);
+            var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(chars[..length], out var known)) return known;
+            string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
+            strings[text] = text;
+            return text;
+        }
+    }
+
+    /// <summary>The reader's message without its own position suffix (we print ours).</summary>
+    static string ReaderMessage(string message)
+    {
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (at < 0) at = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (at >= 0 ? message[..at] : message).TrimEnd('.', ' ');
+    }
+}
