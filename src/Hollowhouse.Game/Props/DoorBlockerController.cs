@@ -1,0 +1,12 @@
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Game.Props;
+
+/// <summary>Something in the way of a door: it only tells the player why.</summary>
+public class DoorBlockerController : Behaviour
+{
+    public string m_HintValue = "";
+
+    public void Interact() => GameManagerController.Instance?.DisplayHintText(m_HintValue);
+}
