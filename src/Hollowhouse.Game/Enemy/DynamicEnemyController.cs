@@ -201,7 +201,6 @@ public partial class DynamicEnemyController : Behaviour
         patrolState = PATROLSTATE.MOVING;
     }
 
-    /// <summary>Never the same waypoint twice in a row: a repeat roll moves on to the next index.</summary>
     void PickNextWaypoint()
     {
         previousRoll = diceRoll;
@@ -211,15 +210,8 @@ public partial class DynamicEnemyController : Behaviour
             goalPosition = Transform.Position;
             return;
         }
-        int roll = World.Random.Range(0, waypoints.Count);
-        diceRoll = roll;
-        if (roll == previousRoll)
-        {
-            roll++;
-            if (roll >= waypoints.Count) roll = 0;
-            diceRoll = roll;
-        }
-        goalPosition = waypoints[roll].Transform.Position;
+        diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
+        goalPosition = waypoints[diceRoll].Transform.Position;
         if (agent != null)
         {
             agent.SetDestination(goalPosition);
@@ -289,15 +281,18 @@ public partial class DynamicEnemyController : Behaviour
         canDoRandomAction = false;
         randomActionTimer = 0;
         previousRandomActionRoll = randomActionDiceRoll;
-        int roll = World.Random.Range(0, events.Length);
-        if (roll == previousRandomActionRoll)
-        {
-            roll++;
-            if (roll >= events.Length) roll = 0;
-        }
-        randomActionDiceRoll = roll;
-        events[roll]?.TriggeredEvents?.Invoke();
+        randomActionDiceRoll = RollWithoutRepeat(events.Length, previousRandomActionRoll);
+        events[randomActionDiceRoll]?.TriggeredEvents?.Invoke();
         Schedule(nameof(ResetRandomActionTrigger), RandomActionLockout);
+    }
+
+    /// <summary>A uniform index in [0, count); a repeat of the previous one moves on to the next, wrapping.</summary>
+    int RollWithoutRepeat(int count, int previous)
+    {
+        int roll = World.Random.Range(0, count);
+        if (roll != previous) return roll;
+        roll++;
+        return roll >= count ? 0 : roll;
     }
 
     public void ResetRandomActionTrigger() => canDoRandomAction = true;

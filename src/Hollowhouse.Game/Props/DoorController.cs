@@ -44,22 +44,12 @@ public class DoorController : Behaviour, IAuthoringChecks
         goalRot = openRotation;
         switch (doorState)
         {
-            case DOORSTATE.SEALED:
-                DTZC?.doorstate = DoorTriggerZoneController.DOORSTATE.SEALED;
-                lockstate = LOCKSTATE.SEALED;
-                break;
-            case DOORSTATE.KEYLOCKED:
-                DTZC?.doorstate = DoorTriggerZoneController.DOORSTATE.KEYLOCKED;
-                lockstate = LOCKSTATE.KEY;
-                break;
-            case DOORSTATE.SIMPLELOCKED:
-                DTZC?.doorstate = DoorTriggerZoneController.DOORSTATE.SIMPLELOCKED;
-                lockstate = LOCKSTATE.SIMPLE;
-                break;
-            default:
-                Tag = Tags.Door;
-                break;
+            case DOORSTATE.SEALED: lockstate = LOCKSTATE.SEALED; break;
+            case DOORSTATE.KEYLOCKED: lockstate = LOCKSTATE.KEY; break;
+            case DOORSTATE.SIMPLELOCKED: lockstate = LOCKSTATE.SIMPLE; break;
+            default: Tag = Tags.Door; break;
         }
+        if (IsLocked(doorState)) DTZC?.doorstate = ZoneStateOf(doorState);
         triggersExternalObjects = triggeredObjects != null;
     }
 
@@ -175,30 +165,33 @@ public class DoorController : Behaviour, IAuthoringChecks
 
     void ResetPos()
     {
-        switch (lockstate)
+        doorState = lockstate switch
         {
-            case LOCKSTATE.NONE:
-                doorState = DOORSTATE.CLOSED;
-                DTZC?.ResetDoor(DoorTriggerZoneController.DOORSTATE.CLOSED);
-                break;
-            case LOCKSTATE.SIMPLE:
-                doorState = DOORSTATE.SIMPLELOCKED;
-                DTZC?.ResetDoor(DoorTriggerZoneController.DOORSTATE.SIMPLELOCKED);
-                break;
-            case LOCKSTATE.KEY:
-                doorState = DOORSTATE.KEYLOCKED;
-                DTZC?.ResetDoor(DoorTriggerZoneController.DOORSTATE.KEYLOCKED);
-                break;
-            case LOCKSTATE.SEALED:
-                doorState = DOORSTATE.SEALED;
-                DTZC?.ResetDoor(DoorTriggerZoneController.DOORSTATE.SEALED);
-                break;
-        }
+            LOCKSTATE.SIMPLE => DOORSTATE.SIMPLELOCKED,
+            LOCKSTATE.KEY => DOORSTATE.KEYLOCKED,
+            LOCKSTATE.SEALED => DOORSTATE.SEALED,
+            _ => DOORSTATE.CLOSED,
+        };
+        DTZC?.ResetDoor(ZoneStateOf(doorState));
         animationTime = 0;
         SetColliderEnabled(true);
         Transform.LocalEulerAngles = startingRot;
         SetObstacleEnabled(true);
     }
+
+    static bool IsLocked(DOORSTATE state) => state is DOORSTATE.SIMPLELOCKED or DOORSTATE.KEYLOCKED or DOORSTATE.SEALED;
+
+    /// <summary>The zone numbers its states like the door with UNLOCKING inserted after CLOSED.</summary>
+    public static DoorTriggerZoneController.DOORSTATE ZoneStateOf(DOORSTATE state) => state switch
+    {
+        DOORSTATE.CLOSED => DoorTriggerZoneController.DOORSTATE.CLOSED,
+        DOORSTATE.OPENING => DoorTriggerZoneController.DOORSTATE.OPENING,
+        DOORSTATE.OPEN => DoorTriggerZoneController.DOORSTATE.OPEN,
+        DOORSTATE.CLOSING => DoorTriggerZoneController.DOORSTATE.CLOSING,
+        DOORSTATE.SIMPLELOCKED => DoorTriggerZoneController.DOORSTATE.SIMPLELOCKED,
+        DOORSTATE.KEYLOCKED => DoorTriggerZoneController.DOORSTATE.KEYLOCKED,
+        _ => DoorTriggerZoneController.DOORSTATE.SEALED,
+    };
 
     void ShowHint() => GameManagerController.Instance?.DisplayHintText(m_HintValue);
 
@@ -215,8 +208,7 @@ public class DoorController : Behaviour, IAuthoringChecks
     public void CheckAuthoring(AuthoringReport report)
     {
         if (GetComponent<Collider>() == null) report.Error(this, "", "the door leaf needs a collider: it blocks the way and takes the player's interaction.");
-        bool locked = doorState is DOORSTATE.SIMPLELOCKED or DOORSTATE.KEYLOCKED or DOORSTATE.SEALED;
-        if (locked && !CompareTag(Tags.Door) && !CompareTag(Tags.Interactive))
+        if (IsLocked(doorState) && !CompareTag(Tags.Door) && !CompareTag(Tags.Interactive))
             report.Error(this, nameof(doorState), $"a door that starts locked keeps its authored tag \"{Tag}\", which the player's interaction ignores; tag it \"{Tags.Door}\".");
     }
 }
