@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Hollowhouse.Engine.Core;
 
 namespace Hollowhouse.Game.System;
@@ -32,7 +33,7 @@ public static class SingletonRegistration
         return true;
     }
 
-    public static bool IsLive<T>(T? instance, Component? inWorldOf = null) where T : Component =>
+    public static bool IsLive<T>([NotNullWhen(true)] T? instance, Component? inWorldOf = null) where T : Component =>
         instance != null && instance.IsAlive && !instance.SceneObject.DestroyRequested &&
         (inWorldOf == null || ReferenceEquals(instance.World, inWorldOf.World));
 }

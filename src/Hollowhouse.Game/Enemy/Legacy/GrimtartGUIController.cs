@@ -1,0 +1,83 @@
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Input;
+using Hollowhouse.Engine.UI;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Game.Enemy.Legacy;
+
+/// <summary>
+/// The struggle overlay: while a grabbing creature holds the player, taps on "Struggle"
+/// fill a bar; enough taps free him and stun the creature.
+/// </summary>
+public class GrimtartGUIController : Behaviour, IAuthoringChecks
+{
+    public static GrimtartGUIController? Instance;
+
+    public Image? fillTapIMG;
+    public int numberOfTapsRequiered = 10;
+    int currentTapNumber;
+    public bool isGrabbedByGrimtart;
+    bool canTap;
+    public SceneObject? grimtartCamera;
+    public SceneObject? grimtartGUI;
+    SceneObject? mainCamera;
+
+    protected override void OnCreate() => SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
+
+    protected override void OnFirstFrame() => mainCamera = SceneObject.FindWithTag(Tags.MainCamera);
+
+    protected override void OnFrame()
+    {
+        if (GameInput.GetButtonDown(InputNames.Struggle)) TapToRelease();
+    }
+
+    public void EnableGrimtartCamera()
+    {
+        isGrabbedByGrimtart = true;
+        canTap = true;
+        currentTapNumber = 0;
+        SetFill(0f);
+        SetPlayerInput(false);
+        if (grimtartCamera != null)
+        {
+            if (mainCamera != null) grimtartCamera.Transform.SetPositionAndRotation(mainCamera.Transform.Position, mainCamera.Transform.Rotation);
+            grimtartCamera.SetActive(true);
+        }
+        grimtartGUI?.SetActive(true);
+    }
+
+    public void TapToRelease()
+    {
+        if (!canTap) return;
+        currentTapNumber += 1;
+        if (currentTapNumber >= numberOfTapsRequiered) ReleasePlayer();
+        SetFill(numberOfTapsRequiered > 0 ? (float)currentTapNumber / numberOfTapsRequiered : 1f);
+    }
+
+    public void ReleasePlayer()
+    {
+        canTap = false;
+        currentTapNumber = numberOfTapsRequiered;
+        SetPlayerInput(true);
+        grimtartCamera?.SetActive(false);
+        grimtartGUI?.SetActive(false);
+        StunActiveGrimtart();
+        isGrabbedByGrimtart = false;
+    }
+
+    void SetFill(float amount)
+    {
+        if (fillTapIMG != null) fillTapIMG.FillAmount = amount;
+    }
+
+    //PLAYERINPUT
+    void SetPlayerInput(bool on) { }
+    void StunActiveGrimtart() { }
+
+    public void CheckAuthoring(AuthoringReport report)
+    {
+        if (numberOfTapsRequiered < 1) report.Error(this, nameof(numberOfTapsRequiered), "numberOfTapsRequiered must be at least 1.");
+        if (grimtartCamera == null) report.Error(this, nameof(grimtartCamera), "The held camera is not set.");
+        if (grimtartGUI == null) report.Error(this, nameof(grimtartGUI), "The struggle overlay is not set.");
+    }
+}

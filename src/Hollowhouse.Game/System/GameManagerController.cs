@@ -1,0 +1,187 @@
+using System.Globalization;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
+using Hollowhouse.Engine.UI;
+using Hollowhouse.Game.Level;
+
+namespace Hollowhouse.Game.System;
+
+/// <summary>
+/// The in-level HUD and the level's exits: health and bullet counters, a hint line that
+/// clears itself, the aimed item's description, the collectible slots, the in-level
+/// settings panel (which pauses the game) and the win, death and quit scene loads.
+/// </summary>
+public class GameManagerController : Behaviour, IAuthoringChecks
+{
+    public const string PlayerCamSpeedKey = "PlayerCamSpeed";
+
+    public static GameManagerController? Instance;
+
+    public Text? m_DescriptionText;
+    public Text? m_HintText;
+    public Text? lifeText;
+    public Text? bulletCounterText;
+    bool m_IsDisplayingHint = false;
+    public float m_Time2DispellHint = 3f;
+    float m_HintTimer = 0f;
+    bool isShowingDescription = false;
+    public SceneObject? m_SettingsPanel;
+    public SceneObject? m_SettingsButton;
+    //SLIDERS
+    bool m_SettingsIsDisplayed = false;
+    float m_PlayerCamSpeed = 30f;
+    public PersistentValues_SO? PVSO;
+    public string winScreenLevelLabel = "";
+    public string deathScreenLevelLabel = "";
+    public ColletibleItemsGroup colletibleItems = new();
+
+    public sealed class ColletibleItemsGroup
+    {
+        public CollectibleItemFieldsGroup[] collectibleItemsFields = [];
+    }
+
+    public sealed class CollectibleItemFieldsGroup
+    {
+        public SceneObject? collectibleGraphicDisplayer;
+        public SceneObject? collectibleCheckMarkGraphic;
+    }
+
+    protected override void OnCreate()
+    {
+        SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
+    }
+
+    protected override void OnFirstFrame() => SetLevelStart();
+
+    protected override void OnFrame()
+    {
+        if (m_IsDisplayingHint) HintDispeller();
+    }
+
+    void SetLevelStart()
+    {
+        SetText(m_DescriptionText, "");
+        SetText(m_HintText, "");
+        var preferences = World.Preferences;
+        if (preferences.HasKey(PlayerCamSpeedKey))
+        {
+            m_PlayerCamSpeed = preferences.GetFloat(PlayerCamSpeedKey);
+        }
+        if (PVSO != null && SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance))
+            HideAndSeekGameTemplate.Instance.difficultyLevel = PVSO.DIFFICULTY;
+        foreach (var slot in colletibleItems.collectibleItemsFields)
+        {
+            slot.collectibleGraphicDisplayer?.SetActive(false);
+            slot.collectibleCheckMarkGraphic?.SetActive(false);
+        }
+        PrepareAds();
+    }
+
+    void HintDispeller()
+    {
+        m_HintTimer += GameTime.DeltaTime;
+        if (m_HintTimer < m_Time2DispellHint) return;
+        m_IsDisplayingHint = false;
+        m_HintTimer = 0f;
+        SetText(m_HintText, "");
+    }
+
+    public void ChangeHealthValue(int newLifeValue) => SetText(lifeText, CounterText(newLifeValue));
+
+    public void ChangeBulletCounterValue(int newBulletCount) => SetText(bulletCounterText, CounterText(newBulletCount));
+
+    static string CounterText(int value) => string.Format(CultureInfo.InvariantCulture, "X {0}", value);
+
+    public void DisplayHintText(string Text2Display)
+    {
+        SetText(m_HintText, Text2Display);
+        m_IsDisplayingHint = true;
+        m_HintTimer = 0f;
+    }
+
+    public void DisplayDescriptionText(string Text2Display)
+    {
+        if (!isShowingDescription)
+        {
+            isShowingDescription = true;
+            SetText(m_DescriptionText, Text2Display);
+        }
+        else if (m_DescriptionText != null && !string.Equals(m_DescriptionText.Content, Text2Display, StringComparison.Ordinal))
+        {
+            m_DescriptionText.Content = Text2Display;
+        }
+    }
+
+    public void ClearDescription()
+    {
+        if (!isShowingDescription) return;
+        isShowingDescription = false;
+        SetText(m_DescriptionText, "");
+    }
+
+    public void EnableCollectibleKeyItem(int displayedCollectibleIndex)
+    {
+        var slots = colletibleItems.collectibleItemsFields;
+        // More keys than slots is an authoring fault: the extra key lights nothing.
+        if (displayedCollectibleIndex < 0 || displayedCollectibleIndex >= slots.Length) return;
+        slots[displayedCollectibleIndex].collectibleGraphicDisplayer?.SetActive(true);
+        slots[displayedCollectibleIndex].collectibleCheckMarkGraphic?.SetActive(true);
+    }
+
+    public void SettingsMenuButton()
+    {
+        if (!m_SettingsIsDisplayed)
+        {
+            m_SettingsPanel?.SetActive(true);
+            m_SettingsIsDisplayed = true;
+            GameTime.TimeScale = 0f;
+            return;
+        }
+        m_SettingsPanel?.SetActive(false);
+        m_SettingsIsDisplayed = false;
+        ApplyCameraSpeedToLook();
+        World.Preferences.SetFloat(PlayerCamSpeedKey, m_PlayerCamSpeed);
+        GameTime.TimeScale = 1f;
+    }
+
+    public void EndFader()
+    {
+        if (SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance)) HideAndSeekGameTemplate.Instance.PlayerResurrected();
+    }
+
+    public void WinGame() => GameScenes.LoadScene(winScreenLevelLabel);
+
+    public void ResetGame() => GameScenes.LoadScene(deathScreenLevelLabel);
+
+    public void QuitToMenu()
+    {
+        GameTime.TimeScale = 1f;
+        GameScenes.LoadScene(0);
+    }
+
+    void PrepareAds() { }
+    void ApplyCameraSpeedToLook() { }
+
+    static void SetText(Text? text, string content)
+    {
+        if (text != null) text.Content = content;
+    }
+
+    public void CheckAuthoring(AuthoringReport report)
+    {
+        if (m_DescriptionText == null) report.Error(this, nameof(m_DescriptionText), "The description line is not set.");
+        if (m_HintText == null) report.Error(this, nameof(m_HintText), "The hint line is not set.");
+        if (lifeText == null) report.Error(this, nameof(lifeText), "The health counter is not set.");
+        if (bulletCounterText == null) report.Error(this, nameof(bulletCounterText), "The bullet counter is not set.");
+        if (m_SettingsPanel == null) report.Error(this, nameof(m_SettingsPanel), "The settings panel is not set.");
+        if (PVSO == null) report.Error(this, nameof(PVSO), "The persistent values asset is not set.");
+        if (string.IsNullOrEmpty(winScreenLevelLabel)) report.Error(this, nameof(winScreenLevelLabel), "The win scene name is empty.");
+        if (string.IsNullOrEmpty(deathScreenLevelLabel)) report.Error(this, nameof(deathScreenLevelLabel), "The death scene name is empty.");
+        var slots = colletibleItems.collectibleItemsFields;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].collectibleGraphicDisplayer == null) report.Error(this, $"colletibleItems.collectibleItemsFields[{i}].collectibleGraphicDisplayer", "The collectible picture is not set.");
+            if (slots[i].collectibleCheckMarkGraphic == null) report.Error(this, $"colletibleItems.collectibleItemsFields[{i}].collectibleCheckMarkGraphic", "The collectible check mark is not set.");
+        }
+    }
+}
