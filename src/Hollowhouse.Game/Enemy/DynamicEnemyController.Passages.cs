@@ -41,21 +41,21 @@ public partial class DynamicEnemyController
 
     // ---- crouch zones ------------------------------------------------------------------
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!IsCrouchZone(other)) return;
         crouchZonesTouched++;
         DoInteractWithNarrowZone();
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!IsCrouchZone(other)) return;
         if (crouchZonesTouched > 0) crouchZonesTouched--;
         if (crouchFields.canCrouch) ExitNarrowZone();
     }
 
-    protected internal override void OnDisable() => crouchZonesTouched = 0;
+    protected override void OnDisable() => crouchZonesTouched = 0;
 
     bool IsCrouchZone(Collider other) =>
         !string.IsNullOrEmpty(crouchFields.crouchTriggerZoneLabel) && other.CompareTag(crouchFields.crouchTriggerZoneLabel);

@@ -123,7 +123,7 @@ public partial class DynamicEnemyController : Behaviour
 
     // ---- setup and the frame -------------------------------------------------------------
 
-    protected internal override void OnFirstFrame() => EnemySetup();
+    protected override void OnFirstFrame() => EnemySetup();
 
     void EnemySetup()
     {
@@ -142,7 +142,7 @@ public partial class DynamicEnemyController : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         switch (enemyState)
         {
@@ -420,12 +420,12 @@ public partial class DynamicEnemyController : Behaviour
         actionTimer = 0;
         StopAgent();
         var rules = HideAndSeekGameTemplate.Instance;
-        if (rules == null)
+        if (!SingletonRegistration.IsLive(rules, this))
         {
             World.Log.Error($"Hunter '{Name}' caught the player but the level has no HideAndSeekGameTemplate.");
             return;
         }
-        rules.GotPlayer(true, SceneObject, enemyHead, currentTimeToLandFinalHit);
+        rules.GotPlayer(true, SceneObject, enemyHead ?? SceneObject, currentTimeToLandFinalHit);
     }
 
     public void KillPlayer()

@@ -30,11 +30,11 @@ public abstract class EnemySensorController : Behaviour
     /// <summary>The sight sensor's cone; the spheres accept every direction.</summary>
     protected virtual bool InCone(Vector3 direction) => true;
 
-    protected internal override void OnEnable() => StartRoutine(FindTargetsWithDelay(ScanInterval));
+    protected override void OnEnable() => StartRoutine(FindTargetsWithDelay(ScanInterval));
 
-    protected internal override void OnFirstFrame() => StartRoutine(FindTargetsWithDelay(ScanInterval));
+    protected override void OnFirstFrame() => StartRoutine(FindTargetsWithDelay(ScanInterval));
 
-    protected internal override void OnDisable() => StopRoutines();
+    protected override void OnDisable() => StopRoutines();
 
     public IEnumerator FindTargetsWithDelay(float delay)
     {

@@ -35,7 +35,7 @@ public class DoorController : Behaviour, IAuthoringChecks
     public DOORSTATE doorState = DOORSTATE.CLOSED;
     public LOCKSTATE lockstate = LOCKSTATE.NONE;
 
-    protected internal override void OnFirstFrame() => SetInitialValues();
+    protected override void OnFirstFrame() => SetInitialValues();
 
     void SetInitialValues()
     {
@@ -53,7 +53,7 @@ public class DoorController : Behaviour, IAuthoringChecks
         triggersExternalObjects = triggeredObjects != null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         switch (doorState)
         {

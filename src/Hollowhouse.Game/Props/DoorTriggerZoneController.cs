@@ -19,7 +19,7 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
     public List<DynamicEnemyController> affectedPawnDECS = new();
     public DOORSTATE doorstate = DOORSTATE.CLOSED;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var hunter = other.SceneObject.GetComponent<DynamicEnemyController>();
         if (hunter == null) return;
@@ -36,7 +36,7 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         var hunter = other.SceneObject.GetComponent<DynamicEnemyController>();
         if (hunter == null) return;
@@ -44,7 +44,7 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
         affectedPawnDECS.Remove(hunter);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         switch (doorstate)
         {

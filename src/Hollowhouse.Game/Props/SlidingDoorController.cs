@@ -18,7 +18,7 @@ public class SlidingDoorController : Behaviour
     public AudioClip? m_SFXDoorMoved;
     public DRAWERSTATE drawerState = DRAWERSTATE.CLOSED;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         startingPos = Transform.Position;
         targetPos = goalPos != null ? goalPos.Transform.Position : startingPos;
@@ -42,7 +42,7 @@ public class SlidingDoorController : Behaviour
         if (m_AudioS != null && m_SFXDoorMoved != null) m_AudioS.PlayOneShot(m_SFXDoorMoved);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (drawerState == DRAWERSTATE.OPENING) Advance(startingPos, targetPos, DRAWERSTATE.OPEN);
         if (drawerState == DRAWERSTATE.CLOSING) Advance(targetPos, startingPos, DRAWERSTATE.CLOSED);
