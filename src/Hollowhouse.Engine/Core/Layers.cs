@@ -1,14 +1,22 @@
+using System.Text.Json;
+
 namespace Hollowhouse.Engine.Core;
 
 /// <summary>
-/// The 32 named layers. Names come from content/layers.json when the game loads it;
-/// until then this default table stands. Masks are bit sets of layer numbers.
+/// The 32 named layers and which pairs of layers collide. Names and the ignored pairs
+/// come from content/layers.json when the game loads it; until then this default table
+/// stands and every layer collides with every other. Masks are bit sets of layer numbers.
 /// </summary>
 public static class Layers
 {
     static readonly string[] names = new string[32];
+    static readonly int[] collisionMasks = new int[32];
 
-    static Layers() => SetNames(DefaultNames);
+    static Layers()
+    {
+        SetNames(DefaultNames);
+        Array.Fill(collisionMasks, AllLayers);
+    }
 
     public static readonly IReadOnlyDictionary<int, string> DefaultNames = new Dictionary<int, string>
     {
@@ -46,4 +54,100 @@ public static class Layers
     }
 
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
+
+    /// <summary>Whether colliders on these two layers block each other (and trigger volumes see each other).</summary>
+    public static bool Collide(int layerA, int layerB) => (collisionMasks[layerA & 31] & (1 << (layerB & 31))) != 0;
+
+    /// <summary>The layers a collider on this layer collides with.</summary>
+    public static int CollisionMask(int layer) => collisionMasks[layer & 31];
+
+    public static void IgnoreCollision(int layerA, int layerB, bool ignore = true)
+    {
+        int a = layerA & 31, b = layerB & 31;
+        if (ignore)
+        {
+            collisionMasks[a] &= ~(1 << b);
+            collisionMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            collisionMasks[a] |= 1 << b;
+            collisionMasks[b] |= 1 << a;
+        }
+    }
+
+    /// <summary>
+    /// Reads a layer file: { "layers": { "8": "Player", ... }, "ignoreCollisions": [["Player", "Props"], ...] }.
+    /// The whole file is checked before anything changes; a fault throws InvalidDataException naming the file and the place.
+    /// </summary>
+    public static void Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot read the layer file: {exception.Message}", exception);
+        }
+        var (table, ignored) = Parse(path, text);
+        SetNames(table);
+        Array.Fill(collisionMasks, AllLayers);
+        foreach (var (a, b) in ignored) IgnoreCollision(a, b);
+    }
+
+    static (Dictionary<int, string> Names, List<(int, int)> Ignored) Parse(string path, string text)
+    {
+        JsonDocument document;
+        try { document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON (line {exception.LineNumber + 1}): {exception.Message}", exception);
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Fault(path, "(top)", "an object with \"layers\"", root);
+            if (!root.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{path}: \"layers\" must be an object of layer numbers to names.");
+
+            var table = new Dictionary<int, string>();
+            foreach (var entry in layers.EnumerateObject())
+            {
+                string place = $"layers.\"{entry.Name}\"";
+                if (!int.TryParse(entry.Name, out int index) || index is < 0 or > 31)
+                    throw new InvalidDataException($"{path}: {place}: layer numbers run from 0 to 31.");
+                if (entry.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.Value.GetString()))
+                    throw Fault(path, place, "a layer name", entry.Value);
+                string name = entry.Value.GetString()!;
+                if (table.ContainsValue(name)) throw new InvalidDataException($"{path}: {place}: the name \"{name}\" is used by another layer.");
+                table[index] = name;
+            }
+
+            var ignored = new List<(int, int)>();
+            if (root.TryGetProperty("ignoreCollisions", out var pairs))
+            {
+                if (pairs.ValueKind != JsonValueKind.Array) throw Fault(path, "ignoreCollisions", "an array of [layer, layer] pairs", pairs);
+                int position = 0;
+                foreach (var pair in pairs.EnumerateArray())
+                {
+                    string place = $"ignoreCollisions[{position++}]";
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw Fault(path, place, "a pair of layer names", pair);
+                    ignored.Add((LayerIn(table, path, place, pair[0]), LayerIn(table, path, place, pair[1])));
+                }
+            }
+            return (table, ignored);
+        }
+    }
+
+    static int LayerIn(Dictionary<int, string> table, string path, string place, JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.String)
+            foreach (var (index, name) in table)
+                if (name == element.GetString()) return index;
+        throw Fault(path, place, "names of layers listed in \"layers\"", element);
+    }
+
+    static InvalidDataException Fault(string path, string place, string expected, JsonElement found) =>
+        new($"{path}: {place}: expected {expected}, found {found.ValueKind.ToString().ToLowerInvariant()} {Shorten(found.GetRawText())}.");
+
+    static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
 }

@@ -1,10 +1,69 @@
+using System.Numerics;
 using Hollowhouse.Engine.Core;
+using Jitter2.Collision.Shapes;
 
 namespace Hollowhouse.Engine.Physics;
 
-/// <summary>Base of every collision shape. Static unless its object (or a parent) has a RigidBody.</summary>
+/// <summary>
+/// Base of every collision shape. Static unless its object (or a parent) has a RigidBody.
+/// It is in the physics world while it is enabled on an active object and leaves at once
+/// when switched off: nothing finds a switched-off object.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger;
+
+    // Set while the collider is in a physics world.
+    internal PhysicsWorld? physics;
+    internal ColliderShape? shape;
+    internal PhysicsBody? body;
+    internal ShapeKey shapeKey;
+    internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
+    internal List<Collider>? overlapsScratch;
+
+    /// <summary>The rigid body this collider moves with, if any.</summary>
+    public RigidBody? AttachedRigidBody => body?.Owner;
+
+    /// <summary>Whether the collider is in the physics world now.</summary>
+    public bool IsInWorld => shape != null;
+
+    /// <summary>World-space bounds of the shape as the physics world holds it (empty when not in the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (shape == null) return default;
+            var box = shape.WorldBoundingBox;
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
+    protected internal override void OnDisable() => physics?.Leave(this);
+
+    /// <summary>The shape in its own local space, before the transform's scale.</summary>
+    internal abstract RigidBodyShape CreateLocalShape();
+
+    /// <summary>Where the local shape's origin sits in the object's local space.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>How the local shape turns inside the object (capsules lie along an axis).</summary>
+    internal virtual Quaternion LocalAxis => Quaternion.Identity;
+
+    /// <summary>Whether the transform's scale applies to the shape.</summary>
+    internal virtual bool UsesScale => true;
+
+    /// <summary>Sizes that, when changed, rebuild the shape.</summary>
+    internal abstract Vector4 Dimensions { get; }
+
+    internal static float AtLeast(float value, float minimum) => float.IsFinite(value) && value > minimum ? value : minimum;
+}
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Min => Center - Size * 0.5f;
+    public Vector3 Max => Center + Size * 0.5f;
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 }

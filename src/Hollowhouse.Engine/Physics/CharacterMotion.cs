@@ -1,0 +1,206 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Hollowhouse.Engine.Physics;
+
+// Collide-and-slide for the character mover, on Jitter's capsule sweeps. Every motion is
+// a sweep, so no speed tunnels through a thin wall. The capsule stops SkinWidth short of
+// what it hits and slides along it; a move along the ground first lifts by the step
+// offset, then comes down again, which is how it climbs steps.
+public sealed partial class PhysicsWorld
+{
+    readonly DynamicTree.SweepCastFilterPre moverPre;
+    CharacterMover? mover;
+    int moverLayer;
+
+    const int SlideIterations = 4;
+    const float MaximumPushSpeed = 2f;
+
+    enum MovePhase { Along, Up, Down }
+
+    bool AcceptMoverProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape shape || shape.IsTrigger || !Layers.Collide(moverLayer, shape.SceneObject.Layer)) return false;
+        // The mover's own body and whatever it carries are not obstacles.
+        var own = mover!.Transform;
+        for (var transform = shape.SceneObject.Transform; transform != null; transform = transform.Parent)
+            if (transform == own) return false;
+        return true;
+    }
+
+    internal CollisionFlags MoveCharacter(CharacterMover character, Vector3 delta)
+    {
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z)) return CollisionFlags.None;
+        RefreshShape(character);
+        mover = character;
+        moverLayer = character.SceneObject.Layer;
+        var transform = character.Transform;
+        var centerOffset = Vector3.Transform(character.Center, transform.Rotation);
+        var center = transform.Position + centerOffset;
+        var flags = CollisionFlags.None;
+
+        center = PushOut(character, center);
+
+        var along = new Vector3(delta.X, 0f, delta.Z);
+        float lift = 0f;
+        if (along.LengthSquared() > 1e-12f && character.IsGrounded && character.StepOffset > 0f && delta.Y <= 0f)
+        {
+            lift = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
+            center.Y += lift;
+        }
+        center = Slide(character, center, along, MovePhase.Along, ref flags);
+        if (delta.Y > 0f) center = Slide(character, center, new Vector3(0f, delta.Y, 0f), MovePhase.Up, ref flags);
+
+        float down = lift + MathF.Max(0f, -delta.Y);
+        if (down > 0f) center = Slide(character, center, new Vector3(0f, -down, 0f), MovePhase.Down, ref flags);
+        else if (character.IsGrounded && IsStandingWithin(character, center, 2f * character.ClampedSkin)) flags |= CollisionFlags.Below;
+
+        character.IsGrounded = (flags & CollisionFlags.Below) != 0;
+        character.CollisionFlags = flags;
+        transform.Position = center - centerOffset;
+        character.body!.FollowFrame();
+        mover = null;
+        return flags;
+    }
+
+    Vector3 Slide(CharacterMover character, Vector3 center, Vector3 motion, MovePhase phase, ref CollisionFlags flags)
+    {
+        float skin = character.ClampedSkin;
+        float walkable = character.WalkableCosine;
+        var remaining = motion;
+        var firstNormal = Vector3.Zero;
+        for (int iteration = 0; iteration < SlideIterations; iteration++)
+        {
+            float distance = remaining.Length();
+            if (distance < 1e-6f) break;
+            var direction = remaining / distance;
+            if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out var normal, out var hit))
+            {
+                center += remaining;
+                break;
+            }
+            if (normal == Vector3.Zero)
+            {
+                // Started inside something the push-out could not clear: get out, then stop here.
+                center = PushOut(character, center);
+                break;
+            }
+            float travel = MathF.Max(0f, hitDistance - skin);
+            center += direction * travel;
+            flags |= normal.Y >= walkable ? CollisionFlags.Below : normal.Y < -0.3f ? CollisionFlags.Above : CollisionFlags.Sides;
+            if (phase == MovePhase.Along) NudgeProp(hit!, direction, distance);
+            if (phase == MovePhase.Down && normal.Y >= walkable) break; // standing: do not slide down a walkable slope
+
+            remaining = direction * (distance - travel);
+            // Along the ground a steep face is a wall: slide sideways, never up it.
+            if (phase == MovePhase.Along && normal.Y < walkable)
+            {
+                normal = new Vector3(normal.X, 0f, normal.Z);
+                if (normal.LengthSquared() < 1e-8f) break;
+                normal = Vector3.Normalize(normal);
+            }
+            remaining -= normal * Vector3.Dot(remaining, normal);
+            // In a corner of two faces, follow the crease instead of bouncing between them.
+            if (iteration > 0 && Vector3.Dot(remaining, firstNormal) < 0f)
+            {
+                var crease = Vector3.Cross(firstNormal, normal);
+                remaining = crease.LengthSquared() > 1e-8f ? Vector3.Normalize(crease) * Vector3.Dot(remaining, Vector3.Normalize(crease)) : Vector3.Zero;
+            }
+            if (iteration == 0) firstNormal = normal;
+        }
+        return center;
+    }
+
+    /// <summary>How far the capsule can go from center along direction, up to distance, keeping its skin.</summary>
+    float FreeDistance(CharacterMover character, Vector3 center, Vector3 direction, float distance)
+    {
+        float skin = character.ClampedSkin;
+        if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out _, out _)) return distance;
+        return Math.Clamp(hitDistance - skin, 0f, distance);
+    }
+
+    bool IsStandingWithin(CharacterMover character, Vector3 center, float distance) =>
+        Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _) && normal.Y >= character.WalkableCosine;
+
+    /// <summary>Sweeps the upright capsule; normal is the hit surface's, facing the mover.</summary>
+    bool Sweep(CharacterMover character, Vector3 center, Vector3 direction, float distance, out float hitDistance, out Vector3 normal, out ColliderShape? hit)
+    {
+        var orientation = JQuaternion.Identity;
+        JVector position = center;
+        JVector sweepDirection = direction;
+        mover = character;
+        moverLayer = character.SceneObject.Layer;
+        bool found = Tree.SweepCastCapsule(character.ClampedRadius, character.HalfSegment, in orientation, in position, in sweepDirection, distance,
+            moverPre, null, out var proxy, out _, out _, out var hitNormal, out hitDistance);
+        hit = proxy as ColliderShape;
+        // Jitter's sweep normal points into the obstacle.
+        normal = found ? -(Vector3)hitNormal : Vector3.Zero;
+        if (normal != Vector3.Zero) normal = Vector3.Normalize(normal);
+        return found && hit != null;
+    }
+
+    /// <summary>Moves the capsule out of static and kinematic colliders it overlaps; dynamic props get pushed by the solver instead.</summary>
+    Vector3 PushOut(CharacterMover character, Vector3 center)
+    {
+        float radius = character.ClampedRadius;
+        float half = character.HalfSegment;
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var orientation = JQuaternion.Identity;
+        for (int iteration = 0; iteration < SlideIterations; iteration++)
+        {
+            var extent = new Vector3(radius, radius + half, radius);
+            mover = character;
+            moverLayer = character.SceneObject.Layer;
+            candidates.Clear();
+            var sink = new MoverSink(this);
+            var box = new JBoundingBox(center - extent, center + extent);
+            Tree.Query(ref sink, box);
+            bool moved = false;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var shape = candidates[i];
+                if (shape.Collider.body?.IsDynamic == true) continue;
+                var body = shape.RigidBody;
+                var bodyOrientation = body.Orientation;
+                var bodyPosition = body.Position;
+                JVector position = center;
+                if (!NarrowPhase.MprEpa(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
+                        out _, out _, out var normal, out float penetration, 0.01f) || penetration <= 0f)
+                    continue;
+                // The normal runs from the capsule into the obstacle: back out along it.
+                center -= (Vector3)normal * (penetration + character.ClampedSkin * 0.5f);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return center;
+    }
+
+    struct MoverSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        readonly PhysicsWorld physics;
+        public MoverSink(PhysicsWorld physics) { this.physics = physics; }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (physics.AcceptMoverProxy(proxy)) physics.candidates.Add((ColliderShape)proxy);
+        }
+    }
+
+    /// <summary>A dynamic prop in the way is given a gentle speed along the walk, up to the walking speed.</summary>
+    void NudgeProp(ColliderShape hit, Vector3 direction, float distance)
+    {
+        var body = hit.Collider.body;
+        float deltaTime = game.Time.DeltaTime;
+        if (body == null || !body.IsDynamic || deltaTime <= 0f) return;
+        float wanted = MathF.Min(distance / deltaTime, MaximumPushSpeed);
+        Vector3 velocity = body.Jitter.Velocity;
+        float current = Vector3.Dot(velocity, direction);
+        if (current >= wanted) return;
+        var push = new Vector3(direction.X, 0f, direction.Z) * (wanted - current);
+        body.Jitter.Velocity = velocity + push;
+        body.Jitter.SetActivationState(true);
+    }
+}

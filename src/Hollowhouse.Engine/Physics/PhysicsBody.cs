@@ -1,0 +1,167 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Hollowhouse.Engine.Physics;
+
+/// <summary>
+/// One body in the Jitter world: a static collider, a trigger volume, a character mover,
+/// or a RigidBody with the colliders under it. Its pose follows <see cref="Frame"/>, or
+/// is written back to it when dynamic.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld physics, JitterBody jitter, Transform frame, RigidBody? owner)
+    {
+        Physics = physics;
+        Jitter = jitter;
+        Frame = frame;
+        Owner = owner;
+        jitter.Tag = this;
+    }
+
+    public readonly PhysicsWorld Physics;
+    public readonly JitterBody Jitter;
+    public readonly Transform Frame;
+    public readonly RigidBody? Owner;
+    public readonly List<Collider> Colliders = new();
+
+    // The pose last given to or taken from the transform; a difference means code moved it.
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation = Quaternion.Identity;
+
+    // Settings last applied from the owner.
+    bool settingsApplied;
+    bool appliedKinematic;
+    bool appliedGravity;
+    float appliedMass = float.NaN;
+
+    public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+
+    public Vector3 Velocity => Jitter.Velocity;
+    public Vector3 AngularVelocity => Jitter.AngularVelocity;
+
+    /// <summary>Takes the owner's Mass, IsKinematic and UseGravity when they changed.</summary>
+    public void ApplySettings()
+    {
+        if (Owner == null) return;
+        if (Owner.IsKinematic != appliedKinematic || !settingsApplied)
+        {
+            appliedKinematic = Owner.IsKinematic;
+            if (appliedKinematic)
+            {
+                // Held or placed: it stops; a later release starts from rest unless code sets a velocity.
+                if (settingsApplied) Owner.RememberMotion(Vector3.Zero, Vector3.Zero);
+                Jitter.MotionType = MotionType.Kinematic;
+                Jitter.Velocity = JVector.Zero;
+                Jitter.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                Jitter.MotionType = MotionType.Dynamic;
+                Jitter.Velocity = Owner.StoredVelocity;
+                Jitter.AngularVelocity = Owner.StoredAngularVelocity;
+                Jitter.SetActivationState(true);
+            }
+        }
+        if (Owner.UseGravity != appliedGravity || !settingsApplied)
+        {
+            appliedGravity = Owner.UseGravity;
+            Jitter.AffectedByGravity = appliedGravity;
+        }
+        float mass = Collider.AtLeast(Owner.Mass, RigidBody.MinimumMass);
+        if (mass != appliedMass) UpdateMass(mass);
+        settingsApplied = true;
+    }
+
+    public void UpdateMass() => UpdateMass(Collider.AtLeast(Owner?.Mass ?? 1f, RigidBody.MinimumMass));
+
+    void UpdateMass(float mass)
+    {
+        if (Owner == null) return;
+        appliedMass = mass;
+        Jitter.SetMassInertia(mass);
+    }
+
+    public void SetVelocity(Vector3 velocity)
+    {
+        ApplySettings();
+        if (IsDynamic) { Jitter.Velocity = velocity; Jitter.SetActivationState(true); }
+    }
+
+    public void SetAngularVelocity(Vector3 angular)
+    {
+        ApplySettings();
+        if (IsDynamic) { Jitter.AngularVelocity = angular; Jitter.SetActivationState(true); }
+    }
+
+    public void AddImpulse(Vector3 impulse)
+    {
+        ApplySettings();
+        if (!IsDynamic) return;
+        JVector value = impulse;
+        Jitter.ApplyImpulse(value, true);
+    }
+
+    /// <summary>Moves the body to where its transform is, if code moved the transform.</summary>
+    public void FollowFrame()
+    {
+        var position = Frame.Position;
+        var rotation = Frame.Rotation;
+        if (position == SyncedPosition && rotation == SyncedRotation) return;
+        SyncedPosition = position;
+        SyncedRotation = rotation;
+        Jitter.Position = position;
+        Jitter.Orientation = rotation;
+        if (IsDynamic) Jitter.SetActivationState(true);
+    }
+
+    /// <summary>Writes a dynamic body's simulated pose to its transform.</summary>
+    public void WriteBack()
+    {
+        if (!IsDynamic || !Jitter.IsActive) return;
+        Frame.Position = Jitter.Position;
+        Frame.Rotation = Jitter.Orientation;
+        SyncedPosition = Frame.Position;
+        SyncedRotation = Frame.Rotation;
+    }
+
+    public void PlaceAtFrame()
+    {
+        SyncedPosition = Frame.Position;
+        SyncedRotation = Frame.Rotation;
+        Jitter.Position = SyncedPosition;
+        Jitter.Orientation = SyncedRotation;
+    }
+}
+
+/// <summary>A Jitter shape that knows the collider it stands for.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape local, JVector translation, JMatrix transformation)
+        : base(local, translation, transformation)
+    {
+        Collider = collider;
+        SceneObject = collider.SceneObject;
+        IsTrigger = collider.IsTrigger && collider is not CharacterMover;
+    }
+
+    public readonly Collider Collider;
+    public readonly SceneObject SceneObject;
+    public readonly bool IsTrigger;
+}
+
+/// <summary>What a collider's shape was built from; a change rebuilds it.</summary>
+internal readonly record struct ShapeKey(Vector3 Center, Vector4 Dimensions, Vector3 Scale, Vector3 RelativePosition, Quaternion RelativeRotation, bool IsTrigger)
+{
+    // A child's place on its body is recomputed from world poses each step; rounding must not rebuild it.
+    const float PlaceTolerance = 1e-4f;
+
+    public bool SameShape(in ShapeKey other) =>
+        Center == other.Center && Dimensions == other.Dimensions && Scale == other.Scale && IsTrigger == other.IsTrigger
+        && Vector3.DistanceSquared(RelativePosition, other.RelativePosition) <= PlaceTolerance * PlaceTolerance
+        && MathF.Abs(Quaternion.Dot(RelativeRotation, other.RelativeRotation)) >= 1f - 5e-7f; // about 0.1 degree
+}

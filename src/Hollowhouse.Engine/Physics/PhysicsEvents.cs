@@ -1,0 +1,218 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Hollowhouse.Engine.Physics;
+
+// Contacts come from Jitter's BeginCollide; trigger volumes are our own overlap pass,
+// since Jitter has no triggers and never tests pairs without a dynamic body.
+//
+// Switching off inside a volume: a collider that leaves the world (object switched off,
+// collider disabled, object destroyed) leaves every volume at once for queries, and at
+// the next pass the side still in the world gets OnTriggerExit for it; the side that
+// left gets nothing. A volume that leaves does the same for everything inside it.
+public sealed partial class PhysicsWorld
+{
+    readonly Action<Arbiter> beginCollide;
+    readonly List<BegunContact> begunContacts = new();
+    readonly List<Collider> triggers = new();
+    readonly List<TriggerEvent> triggerEvents = new();
+    readonly List<TriggerEvent> pendingExits = new();
+
+    enum TriggerEventKind { Enter, Stay, Exit, ExitOneSided }
+
+    /// <summary>Receiver is told about Other; two-sided events also tell Other about Receiver.</summary>
+    readonly record struct TriggerEvent(TriggerEventKind Kind, Collider Receiver, Collider Other);
+
+    readonly record struct BegunContact(Collider A, Collider B, Vector3 Point, Vector3 NormalTowardsA);
+
+    /// <summary>Every trigger volume in the world now.</summary>
+    public IReadOnlyList<Collider> TriggerVolumes => triggers;
+
+    // ---- contacts -------------------------------------------------------------------------
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var shapeA = FindShape(arbiter.Body1, data.Key.Key1) ?? FindShape(arbiter.Body2, data.Key.Key1);
+        var shapeB = FindShape(arbiter.Body1, data.Key.Key2) ?? FindShape(arbiter.Body2, data.Key.Key2);
+        if (shapeA == null || shapeB == null) return;
+        // Each body of the pair raises the event; record the pair once.
+        for (int i = begunContacts.Count - 1; i >= 0; i--)
+            if (IsPair(begunContacts[i], shapeA.Collider, shapeB.Collider)) return;
+
+        JVector point, normal;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0) { point = arbiter.Body1.Position + data.Contact0.RelativePosition1; normal = data.Contact0.Normal; }
+        else if ((data.UsageMask & ContactData.MaskContact1) != 0) { point = arbiter.Body1.Position + data.Contact1.RelativePosition1; normal = data.Contact1.Normal; }
+        else if ((data.UsageMask & ContactData.MaskContact2) != 0) { point = arbiter.Body1.Position + data.Contact2.RelativePosition1; normal = data.Contact2.Normal; }
+        else if ((data.UsageMask & ContactData.MaskContact3) != 0) { point = arbiter.Body1.Position + data.Contact3.RelativePosition1; normal = data.Contact3.Normal; }
+        else { point = (arbiter.Body1.Position + arbiter.Body2.Position) * 0.5f; normal = JVector.Zero; }
+
+        // Jitter's normal points from body 2 towards body 1.
+        Vector3 towardsA = shapeA.RigidBody == arbiter.Body1 ? normal : -(Vector3)normal;
+        begunContacts.Add(new BegunContact(shapeA.Collider, shapeB.Collider, point, towardsA));
+    }
+
+    static bool IsPair(in BegunContact contact, Collider a, Collider b) =>
+        (contact.A == a && contact.B == b) || (contact.A == b && contact.B == a);
+
+    static ColliderShape? FindShape(JitterBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return shapes[i] as ColliderShape;
+        return null;
+    }
+
+    void RemoveContactsOf(Collider collider)
+    {
+        for (int i = begunContacts.Count - 1; i >= 0; i--)
+            if (begunContacts[i].A == collider || begunContacts[i].B == collider) begunContacts.RemoveAt(i);
+    }
+
+    void DeliverContacts()
+    {
+        for (int i = 0; i < begunContacts.Count; i++)
+        {
+            var contact = begunContacts[i];
+            // A contact whose collider left during an earlier callback is not reported.
+            if (contact.A.shape == null || contact.B.shape == null) continue;
+            var velocityA = VelocityAt(contact.A, contact.Point);
+            var velocityB = VelocityAt(contact.B, contact.Point);
+            Deliver(contact.A, new Contact(contact.B, contact.B.SceneObject, contact.Point, contact.NormalTowardsA, velocityA - velocityB),
+                static (component, value) => component.OnContact(value), nameof(Component.OnContact));
+            if (contact.A.shape == null || contact.B.shape == null) continue;
+            Deliver(contact.B, new Contact(contact.A, contact.A.SceneObject, contact.Point, -contact.NormalTowardsA, velocityB - velocityA),
+                static (component, value) => component.OnContact(value), nameof(Component.OnContact));
+        }
+        begunContacts.Clear();
+    }
+
+    static Vector3 VelocityAt(Collider collider, Vector3 point)
+    {
+        var body = collider.body;
+        if (body == null || body.Jitter.MotionType == MotionType.Static) return Vector3.Zero;
+        Vector3 angular = body.Jitter.AngularVelocity;
+        return (Vector3)body.Jitter.Velocity + Vector3.Cross(angular, point - (Vector3)body.Jitter.Position);
+    }
+
+    // ---- trigger volumes ----------------------------------------------------------------
+
+    void AddTrigger(Collider trigger)
+    {
+        trigger.overlaps ??= new List<Collider>();
+        trigger.overlapsScratch ??= new List<Collider>();
+        trigger.overlaps.Clear();
+        triggers.Add(trigger);
+    }
+
+    /// <summary>A collider left the world: the volumes it was in (or, for a volume, what was in it) hear of it at the next pass.</summary>
+    void ForgetOverlaps(Collider collider, bool wasTrigger)
+    {
+        if (wasTrigger)
+        {
+            triggers.Remove(collider);
+            foreach (var inside in collider.overlaps!) pendingExits.Add(new TriggerEvent(TriggerEventKind.ExitOneSided, inside, collider));
+            collider.overlaps.Clear();
+            return;
+        }
+        for (int i = 0; i < triggers.Count; i++)
+            if (triggers[i].overlaps!.Remove(collider))
+                pendingExits.Add(new TriggerEvent(TriggerEventKind.ExitOneSided, triggers[i], collider));
+    }
+
+    void RunTriggerPass()
+    {
+        triggerEvents.Clear();
+        triggerEvents.AddRange(pendingExits);
+        pendingExits.Clear();
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            trigger.body!.FollowFrame();
+            RefreshShape(trigger);
+            var now = trigger.overlapsScratch!;
+            var before = trigger.overlaps!;
+            now.Clear();
+            FindOverlaps(trigger, now);
+            foreach (var other in now)
+                triggerEvents.Add(new TriggerEvent(before.Contains(other) ? TriggerEventKind.Stay : TriggerEventKind.Enter, trigger, other));
+            foreach (var other in before)
+                if (!now.Contains(other)) triggerEvents.Add(new TriggerEvent(TriggerEventKind.Exit, trigger, other));
+            trigger.overlaps = now;
+            trigger.overlapsScratch = before;
+        }
+    }
+
+    /// <summary>Solid colliders touching the volume, except its own object's and its own rigid body's.</summary>
+    void FindOverlaps(Collider trigger, List<Collider> into)
+    {
+        var shape = trigger.shape!;
+        var bounds = shape.WorldBoundingBox;
+        var triggerOwner = FindOwnerEvenIfAbsent(trigger);
+        int layer = trigger.SceneObject.Layer;
+        CollectCandidates(bounds.Min, bounds.Max, Layers.AllLayers, includeTriggers: false);
+        var triggerBody = shape.RigidBody;
+        var orientation = triggerBody.Orientation;
+        var position = triggerBody.Position;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var candidate = candidates[i];
+            var other = candidate.Collider;
+            if (candidate.SceneObject == trigger.SceneObject) continue;
+            if (triggerOwner != null && other.body?.Owner == triggerOwner) continue;
+            if (!Layers.Collide(layer, candidate.SceneObject.Layer)) continue;
+            var otherBody = candidate.RigidBody;
+            var otherOrientation = otherBody.Orientation;
+            var otherPosition = otherBody.Position;
+            if (NarrowPhase.Overlap(in shape, in candidate, in orientation, in otherOrientation, in position, in otherPosition))
+                into.Add(other);
+        }
+    }
+
+    static RigidBody? FindOwnerEvenIfAbsent(Collider collider)
+    {
+        for (var transform = collider.Transform; transform != null; transform = transform.Parent)
+        {
+            var rigidBody = transform.SceneObject.GetComponent<RigidBody>();
+            if (rigidBody != null) return rigidBody;
+        }
+        return null;
+    }
+
+    void DeliverTriggerEvents()
+    {
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            switch (e.Kind)
+            {
+                case TriggerEventKind.ExitOneSided:
+                    if (e.Receiver.shape != null) Deliver(e.Receiver, e.Other, static (component, other) => component.OnTriggerExit(other), nameof(Component.OnTriggerExit));
+                    break;
+                case TriggerEventKind.Exit:
+                    DeliverBothSides(e, static (component, other) => component.OnTriggerExit(other), nameof(Component.OnTriggerExit));
+                    break;
+                case TriggerEventKind.Enter:
+                    DeliverBothSides(e, static (component, other) => component.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
+                    break;
+                case TriggerEventKind.Stay:
+                    DeliverBothSides(e, static (component, other) => component.OnTriggerStay(other), nameof(Component.OnTriggerStay));
+                    break;
+            }
+        }
+        triggerEvents.Clear();
+    }
+
+    /// <summary>Both sides, while both are still in the world (a callback may switch either off).</summary>
+    void DeliverBothSides(in TriggerEvent e, Action<Component, Collider> hook, string hookName)
+    {
+        if (e.Receiver.shape == null || e.Other.shape == null) return;
+        Deliver(e.Receiver, e.Other, hook, hookName);
+        if (e.Receiver.shape == null || e.Other.shape == null) return;
+        Deliver(e.Other, e.Receiver, hook, hookName);
+    }
+}

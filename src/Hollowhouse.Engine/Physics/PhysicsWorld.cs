@@ -1,0 +1,295 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Hollowhouse.Engine.Physics;
+
+/// <summary>
+/// The physics of one game world: a single-threaded, deterministic Jitter world stepped
+/// at the fixed step. Colliders join when enabled on an active object and leave at once
+/// when switched off. After each step: dynamic poses go back to their transforms, then
+/// contacts, then trigger volumes report to the components of both objects.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldSystem
+{
+    static readonly Func<GameWorld, PhysicsWorld> create = static world =>
+    {
+        var physics = new PhysicsWorld(world);
+        world.AddFixedStepSystem(physics);
+        return physics;
+    };
+
+    /// <summary>The world's physics, made and registered as a fixed-step system on first use.</summary>
+    public static PhysicsWorld For(GameWorld world) => world.GetService(create);
+
+    readonly GameWorld game;
+    internal readonly World Jitter;
+    internal readonly DynamicTree Tree;
+    readonly List<PhysicsBody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> rejoinScratch = new();
+
+    PhysicsWorld(GameWorld game)
+    {
+        this.game = game;
+        Jitter = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            BroadPhaseFilter = new PairFilter(),
+        };
+        Tree = Jitter.DynamicTree;
+        beginCollide = OnBeginCollide;
+        rayPre = AcceptQueryProxy;
+        rayPost = AcceptRayResult;
+        moverPre = AcceptMoverProxy;
+    }
+
+    public int Order => 0;
+
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity;
+        set => Jitter.Gravity = value;
+    }
+
+    /// <summary>Every collider in the world now, in the order they joined.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    public void Step(GameWorld world, float deltaTime)
+    {
+        FollowTransforms();
+        Jitter.Step(deltaTime, multiThread: false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        RunTriggerPass();
+        DeliverContacts();
+        DeliverTriggerEvents();
+    }
+
+    /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
+    void FollowTransforms()
+    {
+        rejoinScratch.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            body.ApplySettings();
+            body.FollowFrame();
+            for (int c = 0; c < body.Colliders.Count; c++)
+            {
+                var collider = body.Colliders[c];
+                if (collider.IsTrigger != collider.shape!.IsTrigger && collider is not CharacterMover) rejoinScratch.Add(collider);
+                else RefreshShape(collider);
+            }
+        }
+        // A collider that became or stopped being a trigger joins again as the other kind.
+        foreach (var collider in rejoinScratch)
+        {
+            Leave(collider);
+            Join(collider);
+        }
+    }
+
+    // ---- joining and leaving -------------------------------------------------------
+
+    internal void Join(Collider collider)
+    {
+        if (collider.shape != null || !collider.IsActiveAndEnabled) return;
+        Attach(collider, HomeFor(collider));
+        colliders.Add(collider);
+        if (collider.shape!.IsTrigger) AddTrigger(collider);
+    }
+
+    internal void Leave(Collider collider)
+    {
+        if (collider.shape == null) return;
+        bool wasTrigger = collider.shape.IsTrigger;
+        Detach(collider);
+        colliders.Remove(collider);
+        ForgetOverlaps(collider, wasTrigger);
+        RemoveContactsOf(collider);
+    }
+
+    internal void Join(RigidBody rigidBody)
+    {
+        if (rigidBody.body != null || !rigidBody.IsActiveAndEnabled) return;
+        var body = CreateBody(rigidBody.Transform, rigidBody, MotionType.Dynamic);
+        rigidBody.body = body;
+        body.ApplySettings();
+        // Colliders already in the world as static ones move onto this body.
+        foreach (var collider in rigidBody.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (collider.shape == null || collider.shape.IsTrigger || collider is CharacterMover || collider.body == body) continue;
+            if (FindOwner(collider) != rigidBody) continue;
+            Detach(collider);
+            Attach(collider, body);
+        }
+    }
+
+    internal void Leave(RigidBody rigidBody)
+    {
+        var body = rigidBody.body;
+        if (body == null) return;
+        rigidBody.RememberMotion(body.IsDynamic ? body.Velocity : Vector3.Zero, body.IsDynamic ? body.AngularVelocity : Vector3.Zero);
+        rigidBody.body = null;
+        var moved = body.Colliders.ToArray();
+        foreach (var collider in moved) Detach(collider);
+        DestroyBody(body);
+        // Colliders still switched on stay in the world as static ones (or on a body further up).
+        foreach (var collider in moved)
+        {
+            if (collider.IsActiveAndEnabled) Attach(collider, HomeFor(collider));
+            else
+            {
+                colliders.Remove(collider);
+                ForgetOverlaps(collider, wasTrigger: false);
+                RemoveContactsOf(collider);
+            }
+        }
+    }
+
+    PhysicsBody HomeFor(Collider collider)
+    {
+        if (collider is CharacterMover) return CreateBody(collider.Transform, null, MotionType.Kinematic);
+        if (collider.IsTrigger) return CreateBody(collider.Transform, null, MotionType.Static);
+        return FindOwner(collider)?.body ?? CreateBody(collider.Transform, null, MotionType.Static);
+    }
+
+    /// <summary>The nearest RigidBody on the collider's object or above it, when that body is in the world.</summary>
+    static RigidBody? FindOwner(Collider collider)
+    {
+        for (var transform = collider.Transform; transform != null; transform = transform.Parent)
+        {
+            var rigidBody = transform.SceneObject.GetComponent<RigidBody>();
+            if (rigidBody != null) return rigidBody.body != null ? rigidBody : null;
+        }
+        return null;
+    }
+
+    PhysicsBody CreateBody(Transform frame, RigidBody? owner, MotionType motionType)
+    {
+        var jitterBody = Jitter.CreateRigidBody();
+        var body = new PhysicsBody(this, jitterBody, frame, owner);
+        jitterBody.MotionType = motionType;
+        jitterBody.AffectedByGravity = motionType == MotionType.Dynamic;
+        body.PlaceAtFrame();
+        jitterBody.BeginCollide += beginCollide;
+        bodies.Add(body);
+        return body;
+    }
+
+    void DestroyBody(PhysicsBody body)
+    {
+        Jitter.Remove(body.Jitter);
+        bodies.Remove(body);
+    }
+
+    void Attach(Collider collider, PhysicsBody body)
+    {
+        var key = KeyFor(collider, body);
+        var shape = BuildShape(collider, key);
+        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Colliders.Add(collider);
+        collider.physics = this;
+        collider.body = body;
+        collider.shape = shape;
+        collider.shapeKey = key;
+        if (body.Owner != null) body.UpdateMass();
+    }
+
+    void Detach(Collider collider)
+    {
+        var body = collider.body!;
+        body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
+        body.Colliders.Remove(collider);
+        collider.shape = null;
+        collider.body = null;
+        if (body.Owner == null) DestroyBody(body);
+        else if (body.Colliders.Count > 0) body.UpdateMass();
+    }
+
+    /// <summary>Rebuilds the collider's shape when its sizes, scale or place on its body changed.</summary>
+    internal void RefreshShape(Collider collider)
+    {
+        var body = collider.body!;
+        var key = KeyFor(collider, body);
+        if (key.SameShape(collider.shapeKey)) return;
+        body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
+        var shape = BuildShape(collider, key);
+        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        collider.shape = shape;
+        collider.shapeKey = key;
+        if (body.Owner != null) body.UpdateMass();
+    }
+
+    static ShapeKey KeyFor(Collider collider, PhysicsBody body)
+    {
+        var transform = collider.Transform;
+        var relativePosition = Vector3.Zero;
+        var relativeRotation = Quaternion.Identity;
+        if (body.Frame != transform)
+        {
+            var inverse = Quaternion.Conjugate(body.Frame.Rotation);
+            relativePosition = Vector3.Transform(transform.Position - body.Frame.Position, inverse);
+            relativeRotation = Quaternion.Normalize(inverse * transform.Rotation);
+        }
+        var scale = collider.UsesScale ? transform.LossyScale : Vector3.One;
+        return new ShapeKey(collider.LocalCenter, collider.Dimensions, scale, relativePosition, relativeRotation, collider.IsTrigger);
+    }
+
+    /// <summary>The local shape, scaled, turned onto its axis and placed on the body: p = R (S (centre + A q)) + t.</summary>
+    static ColliderShape BuildShape(Collider collider, in ShapeKey key)
+    {
+        var local = collider.CreateLocalShape();
+        var linear = Matrix4x4.CreateFromQuaternion(collider.LocalAxis)
+                     * Matrix4x4.CreateScale(key.Scale)
+                     * Matrix4x4.CreateFromQuaternion(key.RelativeRotation);
+        var translation = key.RelativePosition + Vector3.Transform(key.Center * key.Scale, key.RelativeRotation);
+        return new ColliderShape(collider, local, translation, ToJitter(linear));
+    }
+
+    // System.Numerics multiplies row vectors (v * M); Jitter column vectors (M * v): transpose.
+    static JMatrix ToJitter(in Matrix4x4 m) => new(
+        m.M11, m.M21, m.M31,
+        m.M12, m.M22, m.M32,
+        m.M13, m.M23, m.M33);
+
+    /// <summary>Pairs the solver may test: no triggers, layers that collide, at least one dynamic body.</summary>
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
+            return Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer);
+        }
+    }
+
+    // ---- delivery ------------------------------------------------------------------------
+
+    /// <summary>Calls a physics hook on every enabled component of the collider's object, and of its rigid body's object when that is another.</summary>
+    void Deliver<TArgument>(Collider receiver, TArgument argument, Action<Component, TArgument> hook, string hookName)
+    {
+        DeliverTo(receiver.SceneObject, argument, hook, hookName);
+        var owner = receiver.body?.Owner?.SceneObject;
+        if (owner != null && owner != receiver.SceneObject) DeliverTo(owner, argument, hook, hookName);
+    }
+
+    void DeliverTo<TArgument>(SceneObject target, TArgument argument, Action<Component, TArgument> hook, string hookName)
+    {
+        if (!target.ActiveInHierarchy) return;
+        var components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsActiveAndEnabled) continue;
+            try { hook(component, argument); }
+            catch (Exception exception) { game.ReportException(component, hookName, exception); }
+        }
+    }
+}
