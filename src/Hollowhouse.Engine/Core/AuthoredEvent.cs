@@ -30,6 +30,7 @@ public sealed class AuthoredCall
 
     internal void Invoke() => invoke(this);
     internal void Retarget(SceneObject copy) => Target = copy;
+    internal AuthoredCall CopyFor(SceneObject target, AuthoredArgument argument) => new(target, TypeName, MethodName, argument, invoke);
 }
 
 /// <summary>

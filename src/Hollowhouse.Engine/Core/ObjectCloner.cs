@@ -78,6 +78,7 @@ internal static class ObjectCloner
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || value is string || value is Delegate || value is ISharedAsset || value is Type) return value;
         if (value is SceneObject or Transform or Component) return map.TryGetValue(value, out var copy) ? copy : value;
+        if (value is AuthoredCall call) return CopyCall(call, map);
         if (type.IsValueType)
         {
             if (!HasReferenceFields(type)) return value;
@@ -110,6 +111,15 @@ internal static class ObjectCloner
         foreach (var field in FieldsOf(type)) field.SetValue(record, field.GetValue(value));
         RemapFields(record, map);
         return record;
+    }
+
+    /// <summary>An authored call aimed into the tree calls the copy's object in the copy.</summary>
+    static AuthoredCall CopyCall(AuthoredCall call, Dictionary<object, object> map)
+    {
+        var target = map.TryGetValue(call.Target, out var targetCopy) ? (SceneObject)targetCopy : call.Target;
+        var argument = call.Argument;
+        if (argument.Object != null && map.TryGetValue(argument.Object, out var argumentCopy)) argument = argument with { Object = (SceneObject)argumentCopy };
+        return call.CopyFor(target, argument);
     }
 
     static bool HasReferenceFields(Type type)
