@@ -194,6 +194,8 @@ public sealed class HunterFixture : IDisposable
 
     public void Frame() => Host.Step(Step);
 
+    public void Frames(int count) => Host.RunFrames(count, Step);
+
     public void Run(double seconds) => RunUntil(Clock + seconds);
 
     public void RunUntil(double clock)
