@@ -8,5 +8,9 @@ public class DoorBlockerController : Behaviour
 {
     public string m_HintValue = "";
 
-    public void Interact() => GameManagerController.Instance?.DisplayHintText(m_HintValue);
+    public void Interact()
+    {
+        var gameManager = GameManagerController.Instance;
+        if (SingletonRegistration.IsLive(gameManager, this)) gameManager.DisplayHintText(m_HintValue);
+    }
 }

@@ -100,7 +100,8 @@ public class DoorController : Behaviour, IAuthoringChecks
     /// </summary>
     public void ValidateKey()
     {
-        string held = PlayerInteractionController.Instance?.heldKeyValue ?? "";
+        var hands = PlayerInteractionController.Instance;
+        string held = SingletonRegistration.IsLive(hands, this) ? hands.heldKeyValue : "";
         if (!string.Equals(held, keyValue, StringComparison.Ordinal))
         {
             ShowHint();
@@ -193,7 +194,11 @@ public class DoorController : Behaviour, IAuthoringChecks
         _ => DoorTriggerZoneController.DOORSTATE.SEALED,
     };
 
-    void ShowHint() => GameManagerController.Instance?.DisplayHintText(m_HintValue);
+    void ShowHint()
+    {
+        var gameManager = GameManagerController.Instance;
+        if (SingletonRegistration.IsLive(gameManager, this)) gameManager.DisplayHintText(m_HintValue);
+    }
 
     void SetColliderEnabled(bool enabled)
     {

@@ -169,7 +169,7 @@ public sealed class HunterFixture : IDisposable
         if (!withZone) return (door, null);
 
         var zoneObject = new SceneObject("DoorZone") { Layer = TriggersLayer };
-        zoneObject.Transform.Position = hinge;
+        zoneObject.Transform.Position = new Vector3(hinge.X, 0, hinge.Z);
         var volume = zoneObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(2.4f, 2, 4);
