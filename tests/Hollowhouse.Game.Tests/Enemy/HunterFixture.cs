@@ -59,7 +59,7 @@ public sealed class HunterFixture : IDisposable
         StartPoint.Transform.Position = new Vector3(-8, 0, -8);
         Rules.playerStartingPoint = StartPoint;
 
-        if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), GroundLayer, Tags.Ground);
+        if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), GroundLayer, Tags.Ground);
 
         Player = new SceneObject("Player") { Tag = Tags.Player, Layer = PlayerLayer };
         Player.Transform.Position = new Vector3(0, 0, 30);
@@ -192,15 +192,25 @@ public sealed class HunterFixture : IDisposable
         return zone;
     }
 
-    public void Frame() => Host.Step(Step);
+    /// <summary>Run after every frame (journals sample states here).</summary>
+    public readonly List<Action> AfterFrame = new();
 
-    public void Frames(int count) => Host.RunFrames(count, Step);
+    public void Frame()
+    {
+        Host.Step(Step);
+        foreach (var action in AfterFrame) action();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
 
     public void Run(double seconds) => RunUntil(Clock + seconds);
 
     public void RunUntil(double clock)
     {
-        while (Clock < clock - 1e-9) Host.Step(Step);
+        while (Clock < clock - 1e-9) Frame();
     }
 
     /// <summary>Runs frames until the condition holds; fails after the limit. Returns the clock of that frame.</summary>
@@ -210,9 +220,38 @@ public sealed class HunterFixture : IDisposable
         while (!condition())
         {
             if (Clock >= end - 1e-9) throw new Xunit.Sdk.XunitException($"{what} did not happen within {limitSeconds} s (clock {Clock:0.000}).");
-            Host.Step(Step);
+            Frame();
         }
         return Clock;
+    }
+
+    /// <summary>A shut box of walls around a spot, 3 high: a player inside is seen from nowhere.</summary>
+    public void Closet(float x, float z)
+    {
+        Wall(new Vector3(x, 1.5f, z - 1), new Vector3(2.2f, 3, 0.2f));
+        Wall(new Vector3(x, 1.5f, z + 1), new Vector3(2.2f, 3, 0.2f));
+        Wall(new Vector3(x - 1, 1.5f, z), new Vector3(0.2f, 3, 2.2f));
+        Wall(new Vector3(x + 1, 1.5f, z), new Vector3(0.2f, 3, 2.2f));
+    }
+
+    /// <summary>Records the hunter's states each frame they change.</summary>
+    public List<(double Clock, string State)> WatchStates(DynamicEnemyController hunter)
+    {
+        var changes = new List<(double, string)>();
+        string last = "";
+        AfterFrame.Add(() =>
+        {
+            string now = hunter.enemyState switch
+            {
+                DynamicEnemyController.ENEMYSTATE.PATROLLING => $"PATROLLING/{hunter.patrolState}",
+                DynamicEnemyController.ENEMYSTATE.CHASING => $"CHASING/{hunter.chaseState}",
+                var other => other.ToString(),
+            };
+            if (now == last) return;
+            last = now;
+            changes.Add((Clock, now));
+        });
+        return changes;
     }
 
     public void Dispose() => Host.Dispose();
