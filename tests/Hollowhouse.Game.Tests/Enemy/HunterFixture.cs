@@ -56,7 +56,7 @@ public sealed class HunterFixture : IDisposable
         Rules = rulesObject.AddComponent<HideAndSeekGameTemplate>();
         Rules.SetDifficultyLevel(1);
         StartPoint = new SceneObject("Start");
-        StartPoint.Transform.Position = new Vector3(-8, 0, -8);
+        StartPoint.Transform.Position = new Vector3(-30, 0, -30);
         Rules.playerStartingPoint = StartPoint;
 
         if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), GroundLayer, Tags.Ground);
@@ -195,8 +195,18 @@ public sealed class HunterFixture : IDisposable
     /// <summary>Run after every frame (journals sample states here).</summary>
     public readonly List<Action> AfterFrame = new();
 
+    bool baked;
+
+    /// <summary>Bakes the walkable area from what was built so far; the first frame does it by itself.</summary>
+    public void Bake()
+    {
+        NavMesh.Bake(World);
+        baked = true;
+    }
+
     public void Frame()
     {
+        if (!baked) Bake();
         Host.Step(Step);
         foreach (var action in AfterFrame) action();
     }
