@@ -36,7 +36,7 @@ public class DoorTests
 
         public DoorController Door(DOORSTATE state = DOORSTATE.CLOSED, bool withZone = true)
         {
-            var (door, _) = Level.Door(new Vector3(0, 1.1f, 5), withZone, state);
+            var (door, _) = Level.Door(new Vector3(-0.6f, 1.1f, 5), withZone, state);
             door.m_HintValue = Hint;
             return door;
         }

@@ -26,7 +26,7 @@ public class DoorZoneTests
 
         public ZoneLevel(DoorController.DOORSTATE state = DoorController.DOORSTATE.CLOSED)
         {
-            (Door, var zone) = Level.Door(new Vector3(0, 1.1f, 5), withZone: true, state);
+            (Door, var zone) = Level.Door(new Vector3(-0.6f, 1.1f, 5), withZone: true, state);
             Zone = zone!;
             Level.Waypoint(0, -10);
             Journal = new EventJournal(Level.World);

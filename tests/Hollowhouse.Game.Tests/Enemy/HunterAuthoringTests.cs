@@ -35,7 +35,7 @@ public class HunterAuthoringTests
         level.Waypoint(0, 5);
         var hunter = level.Hunter(Vector3.Zero);
         AuthorRestart(level, hunter);
-        level.Door(new Vector3(0, 1.1f, 8));
+        level.Door(new Vector3(-0.6f, 1.1f, 8));
 
         Assert.Empty(Problems(level));
     }
@@ -97,7 +97,7 @@ public class HunterAuthoringTests
     public void Each_broken_invariant_of_a_door_or_its_zone_is_reported(string broken, string message)
     {
         using var level = new HunterFixture();
-        var (door, zone) = level.Door(new Vector3(0, 1.1f, 8), true,
+        var (door, zone) = level.Door(new Vector3(-0.6f, 1.1f, 8), true,
             broken == "locked door with a foreign tag" ? DoorController.DOORSTATE.KEYLOCKED : DoorController.DOORSTATE.CLOSED);
         switch (broken)
         {

@@ -153,14 +153,22 @@ public sealed class HunterFixture : IDisposable
         return hunter;
     }
 
-    /// <summary>A door leaf at a gap in a wall along x, with its carving obstacle and, if asked, its zone.</summary>
+    /// <summary>
+    /// A 1.2-wide door leaf hinged at its left edge (it spans +x from the hinge, 2.2 high from
+    /// the hinge's height minus 1.1) across a gap in a wall along x, with its carving obstacle
+    /// and, if asked, its zone reaching 2 in front of and behind it. Open, it swings to yaw -90,
+    /// into +z.
+    /// </summary>
     public (DoorController Door, DoorTriggerZoneController? Zone) Door(Vector3 hinge, bool withZone = true, DoorController.DOORSTATE state = DoorController.DOORSTATE.CLOSED)
     {
         var leaf = new SceneObject("Door") { Layer = DoorsLayer };
         leaf.Transform.Position = hinge;
-        leaf.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 2.2f, 0.1f);
+        var leafCollider = leaf.AddComponent<BoxCollider>();
+        leafCollider.Center = new Vector3(0.6f, 0, 0);
+        leafCollider.Size = new Vector3(1.2f, 2.2f, 0.1f);
         var obstacle = leaf.AddComponent<NavObstacle>();
-        obstacle.Size = new Vector3(1.2f, 2.2f, 0.1f);
+        obstacle.Center = new Vector3(0.6f, 0, 0);
+        obstacle.Size = new Vector3(1.2f, 2.2f, 0.2f);
         var door = leaf.AddComponent<DoorController>();
         door.openRotation = new Vector3(0, 90, 0);
         door.doorNavObstacle = obstacle;
@@ -169,7 +177,7 @@ public sealed class HunterFixture : IDisposable
         if (!withZone) return (door, null);
 
         var zoneObject = new SceneObject("DoorZone") { Layer = TriggersLayer };
-        zoneObject.Transform.Position = new Vector3(hinge.X, 0, hinge.Z);
+        zoneObject.Transform.Position = new Vector3(hinge.X + 0.6f, 0, hinge.Z);
         var volume = zoneObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(2.4f, 2, 4);
