@@ -30,6 +30,8 @@ public sealed class AuthoredCall
 
     internal void Invoke() => invoke(this);
     internal void Retarget(SceneObject copy) => Target = copy;
+
+    /// <summary>The same call aimed at another object (a copied tree's copy of the target).</summary>
     internal AuthoredCall CopyFor(SceneObject target, AuthoredArgument argument) => new(target, TypeName, MethodName, argument, invoke);
 }
 

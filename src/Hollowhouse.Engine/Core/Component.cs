@@ -24,9 +24,13 @@ public abstract class Component
     internal bool created;
     internal bool firstFrameDone;
     internal bool destroyed;
+    internal bool destroyRequested;
     internal bool enabledCallbackState; // whether OnEnable was the last of OnEnable/OnDisable delivered
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    /// <summary>True from the moment this component or its object asked to be destroyed.</summary>
+    public bool IsDestroyRequested => destroyRequested || (sceneObject != null && sceneObject.DestroyRequested);
 
     /// <summary>Whether the world should deliver OnEnable/OnFrame to this component now.</summary>
     public virtual bool IsActiveAndEnabled => IsAlive && SceneObject.ActiveInHierarchy;
@@ -83,6 +87,7 @@ public abstract class Component
         copy.created = false;
         copy.firstFrameDone = false;
         copy.destroyed = false;
+        copy.destroyRequested = false;
         copy.enabledCallbackState = false;
         return copy;
     }

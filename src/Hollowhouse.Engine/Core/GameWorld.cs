@@ -26,6 +26,7 @@ public sealed class GameWorld
     public void MakeCurrent() => current = this;
 
     readonly List<SceneObject> objects = new();
+    readonly Dictionary<string, List<SceneObject>> objectsByTag = new(StringComparer.Ordinal); // each in creation order
     readonly List<Component> frameComponents = new();   // creation order
     readonly List<Component> pendingFirstFrame = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -36,7 +37,7 @@ public sealed class GameWorld
     readonly List<IWorldSystem> lateSystems = new();
     long nextCreationIndex;
     int creationSuspended;
-    readonly List<SceneObject> suspendedObjects = new();
+    readonly List<Component> suspendedComponents = new();
     bool componentsRemoved;
 
     public GameWorld(Log log, Preferences preferences, int seed)
@@ -88,12 +89,44 @@ public sealed class GameWorld
     {
         sceneObject.CreationIndex = nextCreationIndex++;
         objects.Add(sceneObject);
-        if (creationSuspended > 0) suspendedObjects.Add(sceneObject);
+        TaggedList(sceneObject.Tag).Add(sceneObject);
+    }
+
+    List<SceneObject> TaggedList(string tag)
+    {
+        if (!objectsByTag.TryGetValue(tag, out var list)) objectsByTag[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    internal void OnTagChanged(SceneObject sceneObject, string oldTag)
+    {
+        if (sceneObject.IsDestroyed) return;
+        if (objectsByTag.TryGetValue(oldTag, out var old))
+        {
+            int at = IndexInTagList(old, sceneObject.CreationIndex);
+            if (at < old.Count && ReferenceEquals(old[at], sceneObject)) old.RemoveAt(at);
+        }
+        var list = TaggedList(sceneObject.Tag);
+        list.Insert(IndexInTagList(list, sceneObject.CreationIndex), sceneObject);
+    }
+
+    /// <summary>Where an object of this creation index is or would go in a tag list.</summary>
+    static int IndexInTagList(List<SceneObject> list, long creationIndex)
+    {
+        int low = 0, high = list.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >> 1;
+            if (list[middle].CreationIndex < creationIndex) low = middle + 1;
+            else high = middle;
+        }
+        return low;
     }
 
     /// <summary>
     /// While suspended, new components get their creation and enable calls only when the
-    /// outermost scope ends, so loaders and copies can set fields first.
+    /// outermost scope ends (in the order they were added), so loaders and copies can set
+    /// fields first.
     /// </summary>
     public CreationScope SuspendCreation()
     {
@@ -111,19 +144,16 @@ public sealed class GameWorld
     void ResumeCreation()
     {
         if (--creationSuspended > 0) return;
-        var batch = suspendedObjects.ToArray();
-        suspendedObjects.Clear();
-        foreach (var sceneObject in batch)
-        {
-            if (sceneObject.IsDestroyed || !sceneObject.ActiveInHierarchy) continue;
-            foreach (var component in sceneObject.ComponentList.ToArray()) Create(component);
-        }
+        var batch = suspendedComponents.ToArray();
+        suspendedComponents.Clear();
+        foreach (var component in batch)
+            if (component.SceneObject.ActiveInHierarchy) Create(component); // inactive ones are created on activation
     }
 
     internal void OnComponentAdded(Component component)
     {
         frameComponents.Add(component);
-        if (creationSuspended > 0) return;
+        if (creationSuspended > 0) { suspendedComponents.Add(component); return; }
         if (component.SceneObject.ActiveInHierarchy) Create(component);
     }
 
@@ -140,20 +170,26 @@ public sealed class GameWorld
         }
     }
 
-    /// <summary>An object went active or inactive in the hierarchy: tell it and its descendants.</summary>
+    /// <summary>
+    /// An object went active or inactive in the hierarchy: tell it and its descendants,
+    /// parents first. A deactivated object's routines end, enabled or not.
+    /// </summary>
     internal void OnActivityChanged(SceneObject root)
     {
         activityScratch.Clear();
         CollectTree(root, activityScratch);
+        // Callbacks may switch other objects on or off, which reuses the scratch list.
         var snapshot = activityScratch.ToArray();
         foreach (var component in snapshot)
         {
+            if (component.destroyed) continue;
             if (!component.created)
             {
                 if (creationSuspended == 0 && component.SceneObject.ActiveInHierarchy) Create(component);
                 continue;
             }
             UpdateEnabledState(component);
+            if (!component.SceneObject.ActiveInHierarchy) Routines.StopAll(component);
         }
     }
 
@@ -169,24 +205,27 @@ public sealed class GameWorld
         if (shouldBeEnabled == component.enabledCallbackState) return;
         component.enabledCallbackState = shouldBeEnabled;
         if (shouldBeEnabled) Invoke(component, static c => c.OnEnable(), nameof(Component.OnEnable));
-        else
-        {
-            Invoke(component, static c => c.OnDisable(), nameof(Component.OnDisable));
-            // Routines belong to an active object; delayed calls outlive deactivation.
-            if (!component.SceneObject.ActiveInHierarchy) Routines.StopAll(component);
-        }
+        else Invoke(component, static c => c.OnDisable(), nameof(Component.OnDisable));
     }
 
     internal void RequestDestroy(SceneObject sceneObject)
     {
         if (sceneObject.DestroyRequested || sceneObject.IsDestroyed) return;
-        sceneObject.DestroyRequested = true;
+        MarkDestroyRequested(sceneObject);
         destroyQueue.Add(sceneObject);
+    }
+
+    // Children go with their parent, so they stop and leave searches from the same moment.
+    static void MarkDestroyRequested(SceneObject sceneObject)
+    {
+        sceneObject.DestroyRequested = true;
+        foreach (var child in sceneObject.Transform.Children) MarkDestroyRequested(child.SceneObject);
     }
 
     internal void RequestDestroy(Component component)
     {
-        if (component.destroyed || componentDestroyQueue.Contains(component)) return;
+        if (component.destroyed || component.destroyRequested) return;
+        component.destroyRequested = true;
         componentDestroyQueue.Add(component);
     }
 
@@ -203,10 +242,12 @@ public sealed class GameWorld
     internal void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        foreach (var child in root.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        root.DestroyRequested = true;
         foreach (var component in root.ComponentList.ToArray()) DestroyComponentNow(component, detach: false);
-        root.IsDestroyed = true;
+        foreach (var child in root.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        root.MarkDestroyed();
         root.Transform.DetachForDestroy();
+        componentsRemoved = true;
     }
 
     void DestroyComponentNow(Component component, bool detach)
@@ -231,6 +272,7 @@ public sealed class GameWorld
         frameComponents.RemoveAll(static c => c.destroyed);
         pendingFirstFrame.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var tagged in objectsByTag.Values) tagged.RemoveAll(static o => o.IsDestroyed);
     }
 
     // ---- the frame -------------------------------------------------------------------
@@ -263,7 +305,7 @@ public sealed class GameWorld
             for (int i = 0; i < count && i < pendingFirstFrame.Count; i++)
             {
                 var component = pendingFirstFrame[i];
-                if (component.firstFrameDone || !component.IsActiveAndEnabled || component.SceneObject.DestroyRequested) continue;
+                if (component.firstFrameDone || !component.IsActiveAndEnabled || component.IsDestroyRequested) continue;
                 component.firstFrameDone = true;
                 Invoke(component, static c => c.OnFirstFrame(), nameof(Component.OnFirstFrame));
             }
@@ -273,7 +315,8 @@ public sealed class GameWorld
         for (int i = 0; i < frameCount; i++)
         {
             var component = frameComponents[i];
-            if (!component.firstFrameDone || !component.IsActiveAndEnabled) continue;
+            // An object that asked to be destroyed stops at once (a second singleton must not run).
+            if (!component.firstFrameDone || !component.IsActiveAndEnabled || component.IsDestroyRequested) continue;
             Invoke(component, static c => c.OnFrame(), nameof(Component.OnFrame));
         }
 
@@ -313,10 +356,15 @@ public sealed class GameWorld
 
     // ---- tags ---------------------------------------------------------------------------
 
+    /// <summary>The first active object with the tag in creation order, or null. Objects being destroyed are not found.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var sceneObject in objects)
-            if (!sceneObject.DestroyRequested && sceneObject.CompareTag(tag) && sceneObject.ActiveInHierarchy) return sceneObject;
+        if (!objectsByTag.TryGetValue(tag, out var tagged)) return null;
+        for (int i = 0; i < tagged.Count; i++)
+        {
+            var sceneObject = tagged[i];
+            if (sceneObject.ActiveInHierarchy && !sceneObject.DestroyRequested) return sceneObject;
+        }
         return null;
     }
 
@@ -329,8 +377,12 @@ public sealed class GameWorld
 
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        foreach (var sceneObject in objects)
-            if (!sceneObject.DestroyRequested && sceneObject.CompareTag(tag) && sceneObject.ActiveInHierarchy) results.Add(sceneObject);
+        if (!objectsByTag.TryGetValue(tag, out var tagged)) return;
+        for (int i = 0; i < tagged.Count; i++)
+        {
+            var sceneObject = tagged[i];
+            if (sceneObject.ActiveInHierarchy && !sceneObject.DestroyRequested) results.Add(sceneObject);
+        }
     }
 
     public SceneObject? FindByName(string name)
@@ -360,6 +412,7 @@ public sealed class GameWorld
         foreach (var sceneObject in objects.ToArray())
             if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        componentDestroyQueue.RemoveAll(static c => c.destroyed);
         Compact();
     }
 
@@ -369,6 +422,7 @@ public sealed class GameWorld
         foreach (var sceneObject in objects.ToArray())
             if (sceneObject.Transform.Parent == null && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
         destroyQueue.Clear();
+        componentDestroyQueue.Clear();
         Compact();
     }
 }

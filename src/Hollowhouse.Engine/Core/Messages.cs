@@ -1,14 +1,28 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Core;
 
+internal enum ArgumentKind { None, Bool, Int, Float, String, Vector3 }
+
+/// <summary>The receivers of one message on one object, remembered until its components change.</summary>
+internal sealed class MessageRoute
+{
+    public required string Name;
+    public required ArgumentKind Kind;
+    public int ComponentsVersion;
+    public Component[] Receivers = [];
+    public Delegate[] Invokers = [];
+}
+
 /// <summary>
 /// Delivers named messages to every component of an object that has a method of that
 /// name (public or private, searched up the class chain), in component order. The method
-/// lookup is compiled once per (type, name, argument kind) into a delegate.
+/// lookup is compiled once per (type, name, argument kind) into a delegate, and each object
+/// remembers its receivers per message, so a steady send is a few compares and calls.
 /// Rules: an inactive object receives nothing and nothing is logged (its components are
 /// asleep); disabled components on an active object do receive; a method that takes no
 /// argument is called without the sent one; a method that takes one, sent none, gets the
@@ -16,7 +30,7 @@ namespace Hollowhouse.Engine.Core;
 /// </summary>
 public sealed class MessageDispatcher
 {
-    enum ArgumentKind { None, Bool, Int, Float, String, Vector3 }
+    const int RoutesPerObject = 16;
 
     readonly Log log;
     readonly Dictionary<(Type, string, ArgumentKind), Delegate?> cache = new();
@@ -31,25 +45,73 @@ public sealed class MessageDispatcher
     public void Send(SceneObject target, string methodName, Vector3 argument) => Deliver(target, methodName, ArgumentKind.Vector3, argument);
 
     /// <summary>True when a component of this type answers the message (any argument kind).</summary>
-    public bool Answers(Type componentType, string methodName) => FindMethod(componentType, methodName) != null;
+    public bool Answers(Type componentType, string methodName) => FindMethod(componentType, methodName, null) != null;
 
     void Deliver<T>(SceneObject target, string methodName, ArgumentKind kind, T argument)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        var components = target.ComponentList;
-        bool received = false;
-        for (int i = 0; i < components.Count; i++)
+        if (!target.ActiveInHierarchy) return;
+        // Most objects hear the same message again and again: try the last route first.
+        var route = target.LastRoute;
+        if (route == null || !ReferenceEquals(route.Name, methodName) || route.Kind != kind || route.ComponentsVersion != target.ComponentsVersion)
+            route = FindRoute(target, methodName, kind);
+        var receivers = route.Receivers;
+        if (receivers.Length == 0)
         {
-            var component = components[i];
-            if (component.destroyed) continue;
-            var invoker = GetInvoker(component.GetType(), methodName, kind);
-            if (invoker == null) continue;
-            received = true;
-            try { ((Action<Component, T>)invoker)(component, argument); }
-            catch (Exception exception) { target.World.ReportException(component, $"message '{methodName}'", exception); }
+            ReportNoReceiver(target, methodName);
+            return;
         }
-        if (!received)
-            log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+        var invokers = route.Invokers;
+        for (int i = 0; i < receivers.Length; i++)
+        {
+            var component = receivers[i];
+            if (component.destroyed) continue;
+            // The route was built for this argument kind, so the invoker is an Action<Component, T>.
+            try { Unsafe.As<Action<Component, T>>(invokers[i])(component, argument); }
+            catch (Exception exception) { ReportFailure(component, methodName, exception); }
+        }
+    }
+
+    void ReportNoReceiver(SceneObject target, string methodName) => log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+
+    static void ReportFailure(Component component, string methodName, Exception exception) =>
+        component.World.ReportException(component, $"message '{methodName}'", exception);
+
+    MessageRoute FindRoute(SceneObject target, string methodName, ArgumentKind kind)
+    {
+        var routes = target.MessageRoutes ??= new List<MessageRoute>(4);
+        MessageRoute? route = null;
+        for (int i = 0; i < routes.Count; i++)
+        {
+            var candidate = routes[i];
+            if (candidate.Kind == kind && (ReferenceEquals(candidate.Name, methodName) || candidate.Name == methodName)) { route = candidate; break; }
+        }
+        if (route == null)
+        {
+            route = new MessageRoute { Name = methodName, Kind = kind, ComponentsVersion = -1 };
+            // An object sent many different messages forgets its oldest route.
+            if (routes.Count >= RoutesPerObject) routes.RemoveAt(0);
+            routes.Add(route);
+        }
+        if (route.ComponentsVersion != target.ComponentsVersion) Rebuild(route, target);
+        target.LastRoute = route;
+        return route;
+    }
+
+    void Rebuild(MessageRoute route, SceneObject target)
+    {
+        var receivers = new List<Component>();
+        var invokers = new List<Delegate>();
+        foreach (var component in target.ComponentList)
+        {
+            if (component.destroyed) continue;
+            var invoker = GetInvoker(component.GetType(), route.Name, route.Kind);
+            if (invoker == null) continue;
+            receivers.Add(component);
+            invokers.Add(invoker);
+        }
+        route.Receivers = receivers.ToArray();
+        route.Invokers = invokers.ToArray();
+        route.ComponentsVersion = target.ComponentsVersion;
     }
 
     Delegate? GetInvoker(Type type, string methodName, ArgumentKind kind)
@@ -61,37 +123,50 @@ public sealed class MessageDispatcher
         return invoker;
     }
 
-    /// <summary>Methods named like the message with at most one parameter, most derived first.</summary>
-    internal static MethodInfo? FindMethod(Type type, string methodName)
+    static Type ArgumentType(ArgumentKind kind) => kind switch
+    {
+        ArgumentKind.Int => typeof(int),
+        ArgumentKind.Float => typeof(float),
+        ArgumentKind.String => typeof(string),
+        ArgumentKind.Vector3 => typeof(Vector3),
+        _ => typeof(bool), // None travels as an unused bool
+    };
+
+    /// <summary>
+    /// The method a message of that name calls, most derived class first: with an argument
+    /// sent, a one-parameter overload that takes it wins over a parameterless one; with none
+    /// sent, the parameterless one wins.
+    /// </summary>
+    internal static MethodInfo? FindMethod(Type type, string methodName, Type? sentArgument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var current = type; current != null && current != typeof(object); current = current.BaseType)
         {
-            MethodInfo? withArgument = null;
+            MethodInfo? parameterless = null, taking = null, other = null;
             foreach (var method in current.GetMethods(flags))
             {
                 if (method.Name != methodName || method.IsGenericMethodDefinition) continue;
                 var parameters = method.GetParameters();
-                if (parameters.Length == 0) return method;
-                if (parameters.Length == 1) withArgument ??= method;
+                if (parameters.Length == 0) parameterless ??= method;
+                else if (parameters.Length == 1)
+                {
+                    if (sentArgument != null && Accepts(parameters[0].ParameterType, sentArgument)) taking ??= method;
+                    else other ??= method;
+                }
             }
-            if (withArgument != null) return withArgument;
+            var chosen = sentArgument != null ? taking ?? parameterless ?? other : parameterless ?? other ?? taking;
+            if (chosen != null) return chosen;
         }
         return null;
     }
 
+    static bool Accepts(Type parameterType, Type argumentType) =>
+        parameterType.IsAssignableFrom(argumentType) || (IsNumeric(parameterType) && IsNumeric(argumentType));
+
     static Delegate? Compile(Type type, string methodName, ArgumentKind kind)
     {
-        var argumentType = kind switch
-        {
-            ArgumentKind.Bool => typeof(bool),
-            ArgumentKind.Int => typeof(int),
-            ArgumentKind.Float => typeof(float),
-            ArgumentKind.String => typeof(string),
-            ArgumentKind.Vector3 => typeof(Vector3),
-            _ => typeof(bool),
-        };
-        var method = FindMethod(type, methodName);
+        var argumentType = ArgumentType(kind);
+        var method = FindMethod(type, methodName, kind == ArgumentKind.None ? null : argumentType);
         if (method == null) return null;
 
         var componentParameter = Expression.Parameter(typeof(Component), "component");
@@ -105,8 +180,7 @@ public sealed class MessageDispatcher
             var parameterType = parameters[0].ParameterType;
             Expression value;
             if (kind == ArgumentKind.None) value = Expression.Default(parameterType);
-            else if (parameterType.IsAssignableFrom(argumentType)) value = Expression.Convert(argumentParameter, parameterType);
-            else if (IsNumeric(parameterType) && IsNumeric(argumentType)) value = Expression.Convert(argumentParameter, parameterType);
+            else if (Accepts(parameterType, argumentType)) value = Expression.Convert(argumentParameter, parameterType);
             else return null; // argument of a kind the method cannot take: not a receiver
             call = Expression.Call(instance, method, value);
         }
@@ -116,7 +190,7 @@ public sealed class MessageDispatcher
 
     static bool IsNumeric(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long);
 
-    /// <summary>A compiled no-argument call of a method by name, for delayed calls and authored events.</summary>
+    /// <summary>A compiled no-argument call of a method by name, for delayed calls, authored events and animation events.</summary>
     internal Action<Component, bool>? GetNoArgumentInvoker(Type type, string methodName) =>
         (Action<Component, bool>?)GetInvoker(type, methodName, ArgumentKind.None);
 }

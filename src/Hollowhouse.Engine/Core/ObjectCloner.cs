@@ -4,14 +4,20 @@ using System.Reflection;
 
 namespace Hollowhouse.Engine.Core;
 
+/// <summary>Marks a component field as run-time state (a physics body, a cache): a copied object starts it at its default.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }
+
 /// <summary>Marks a class whose instances are shared, never copied, when an object tree is copied (assets, data).</summary>
 public interface ISharedAsset { }
 
 /// <summary>
 /// Copies an object tree with its components. Field values are copied; references to
-/// objects, transforms or components inside the tree are pointed at their copies;
-/// references outside the tree and shared assets stay as they are; lists, arrays and
-/// plain nested records are copied so the copies do not share state.
+/// objects, transforms or components inside the tree are pointed at their copies (also
+/// the targets of authored calls); references outside the tree and shared assets stay as
+/// they are; lists, arrays and plain nested records are copied so the copies do not share
+/// state. Fields marked [NotCopied] are run-time state (physics bodies, caches) and
+/// start at their default in the copy.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -32,8 +38,11 @@ internal static class ObjectCloner
                 root.Transform.LocalPosition = template.Transform.Position;
                 root.Transform.LocalRotation = template.Transform.Rotation;
             }
+            // Remapping adds copied records to the map, so walk a list of the component copies.
+            var copies = new List<Component>();
             foreach (var pair in map)
-                if (pair.Value is Component copy) RemapFields(copy, map);
+                if (pair.Value is Component copy) copies.Add(copy);
+            foreach (var copy in copies) RemapFields(copy, map);
         }
         return root;
     }
@@ -66,6 +75,11 @@ internal static class ObjectCloner
     {
         foreach (var field in FieldsOf(target.GetType()))
         {
+            if (field.IsDefined(typeof(NotCopiedAttribute), inherit: false))
+            {
+                field.SetValue(target, FreshRunTimeValue(field));
+                continue;
+            }
             var value = field.GetValue(target);
             var remapped = Remap(value, field.FieldType, map);
             if (!ReferenceEquals(value, remapped)) field.SetValue(target, remapped);
@@ -78,7 +92,6 @@ internal static class ObjectCloner
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || value is string || value is Delegate || value is ISharedAsset || value is Type) return value;
         if (value is SceneObject or Transform or Component) return map.TryGetValue(value, out var copy) ? copy : value;
-        if (value is AuthoredCall call) return CopyCall(call, map);
         if (type.IsValueType)
         {
             if (!HasReferenceFields(type)) return value;
@@ -101,6 +114,12 @@ internal static class ObjectCloner
             return copyList;
         }
         if (map.TryGetValue(value, out var already)) return already;
+        if (value is AuthoredCall call)
+        {
+            var target = map.TryGetValue(call.Target, out var copiedTarget) ? (SceneObject)copiedTarget : call.Target;
+            var argument = (AuthoredArgument)Remap(call.Argument, typeof(AuthoredArgument), map)!;
+            return ReferenceEquals(target, call.Target) && argument == call.Argument ? call : call.CopyFor(target, argument);
+        }
         // Other framework collections hold run-time state that creation rebuilds: start empty.
         if (type.Namespace != null && type.Namespace.StartsWith("System", StringComparison.Ordinal))
             return type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : value;
@@ -113,13 +132,13 @@ internal static class ObjectCloner
         return record;
     }
 
-    /// <summary>An authored call aimed into the tree calls the copy's object in the copy.</summary>
-    static AuthoredCall CopyCall(AuthoredCall call, Dictionary<object, object> map)
+    /// <summary>Default for run-time state; a readonly holder (a list, a set) gets a new empty one so it is never shared.</summary>
+    static object? FreshRunTimeValue(FieldInfo field)
     {
-        var target = map.TryGetValue(call.Target, out var targetCopy) ? (SceneObject)targetCopy : call.Target;
-        var argument = call.Argument;
-        if (argument.Object != null && map.TryGetValue(argument.Object, out var argumentCopy)) argument = argument with { Object = (SceneObject)argumentCopy };
-        return call.CopyFor(target, argument);
+        var type = field.FieldType;
+        if (type.IsValueType) return Activator.CreateInstance(type);
+        if (field.IsInitOnly && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null) return Activator.CreateInstance(type);
+        return null;
     }
 
     static bool HasReferenceFields(Type type)

@@ -76,10 +76,10 @@ public sealed class RoutineRunner
         stepping.AddRange(running);
         foreach (var routine in stepping)
         {
-            if (!routine.IsRunning) continue;
+            if (!routine.IsRunning || routine.Owner.IsDestroyRequested) continue;
             if (routine.StartedFrame == world.Time.FrameCount) continue; // started this frame: its first step already ran
             double now = routine.Unscaled ? world.Time.UnscaledClock : world.Time.Clock;
-            if (now + 1e-9 < routine.ResumeAt) continue;
+            if (now + Scheduler.Tolerance < routine.ResumeAt) continue;
             Advance(routine);
         }
     }

@@ -10,6 +10,7 @@ public sealed class SceneObject
 {
     readonly List<Component> components = new();
     bool activeSelf = true;
+    bool activeInHierarchy = true;
     string tag = Untagged;
 
     public const string Untagged = "Untagged";
@@ -28,14 +29,32 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Transform Transform { get; }
     public int Layer { get; set; }
-    public string Tag { get => tag; set => tag = value ?? Untagged; }
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= Untagged;
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            string old = tag;
+            tag = value;
+            World.OnTagChanged(this, old);
+        }
+    }
     public bool IsDestroyed { get; internal set; }
     public bool DestroyRequested { get; internal set; }
     internal bool KeptAcrossScenes { get; set; }
     internal long CreationIndex { get; set; }
 
+    /// <summary>Bumped whenever a component is added or removed; message routes check it.</summary>
+    internal int ComponentsVersion;
+    internal List<MessageRoute>? MessageRoutes;
+    internal MessageRoute? LastRoute;
+
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Active itself and under active parents. Kept as a flag because every frame and message reads it.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
@@ -43,14 +62,30 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
-        bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        OnHierarchyActivityMaybeChanged(wasActive);
+        OnHierarchyActivityMaybeChanged();
     }
 
-    internal void OnHierarchyActivityMaybeChanged(bool wasActive)
+    /// <summary>Recomputes activity after a change of own activity, parent or destruction, and tells the tree.</summary>
+    internal void OnHierarchyActivityMaybeChanged()
     {
-        if (ActiveInHierarchy != wasActive) World.OnActivityChanged(this);
+        bool wasActive = activeInHierarchy;
+        RefreshActivity();
+        if (activeInHierarchy != wasActive) World.OnActivityChanged(this);
+    }
+
+    void RefreshActivity()
+    {
+        var parent = Transform.Parent;
+        activeInHierarchy = activeSelf && !IsDestroyed && (parent == null || parent.SceneObject.activeInHierarchy);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActivity();
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        activeInHierarchy = false;
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -66,6 +101,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         World.OnComponentAdded(component);
         return component;
     }
@@ -77,7 +113,11 @@ public sealed class SceneObject
         World.RequestDestroy(component);
     }
 
-    internal void RemoveComponentNow(Component component) => components.Remove(component);
+    internal void RemoveComponentNow(Component component)
+    {
+        components.Remove(component);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -157,6 +197,9 @@ public sealed class SceneObject
 
     public static SceneObject? FindWithTag(string tag) => GameWorld.Current.FindWithTag(tag);
     public static List<SceneObject> FindAllWithTag(string tag) => GameWorld.Current.FindAllWithTag(tag);
+
+    /// <summary>Appends the active objects with the tag, in creation order, to a list the caller keeps (no allocation).</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => GameWorld.Current.FindAllWithTag(tag, results);
 
     /// <summary>Copies the object tree with its components; references inside the tree point to the copies.</summary>
     public static SceneObject Instantiate(SceneObject template) => ObjectCloner.Instantiate(template, null, null);

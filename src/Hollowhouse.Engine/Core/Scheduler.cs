@@ -3,9 +3,11 @@ namespace Hollowhouse.Engine.Core;
 /// <summary>
 /// Delayed and repeating calls of a component's own methods by name, in scaled time.
 /// Due calls run in order of due time, then of scheduling. They stand still at time
-/// scale 0, keep running while their object is inactive (as a level's timers must), and
-/// die with their component. A call whose time falls inside a frame runs in that frame;
-/// a repeating call with a short interval runs as often as it fell due, at most 64 times a frame.
+/// scale 0, keep running while their object is inactive or their component disabled (as
+/// a level's timers must), and die with their component (from the moment its destruction is asked for). A call whose time falls inside
+/// a frame runs in that frame; a call scheduled while calls run waits for the next frame
+/// even with no delay; a repeating call with an interval shorter than the frame runs as
+/// often as it fell due, at most 64 times a frame.
 /// </summary>
 public sealed class Scheduler
 {
@@ -17,16 +19,30 @@ public sealed class Scheduler
         public double Due;
         public float Interval;
         public bool Repeating;
+        public bool Cancelled;
         public long Sequence;
     }
 
+    const int MostRunsPerFrame = 64;
+    // A call due "now" is not missed because float frame steps and delays round differently.
+    internal const double Tolerance = 1e-6;
+
     readonly GameWorld world;
     readonly List<Entry> entries = new();   // sorted by (Due, Sequence)
+    readonly List<Entry> dueNow = new();    // taken out of entries while they run
     long nextSequence;
 
     internal Scheduler(GameWorld world) { this.world = world; }
 
-    public int PendingCount => entries.Count;
+    public int PendingCount
+    {
+        get
+        {
+            int count = entries.Count;
+            foreach (var entry in dueNow) if (!entry.Cancelled && entry.Repeating) count++;
+            return count;
+        }
+    }
 
     internal void Schedule(Component component, string methodName, float delay, float interval, bool repeating)
     {
@@ -66,35 +82,62 @@ public sealed class Scheduler
     internal void Cancel(Component component, string? methodName)
     {
         for (int i = entries.Count - 1; i >= 0; i--)
-            if (entries[i].Component == component && (methodName == null || entries[i].MethodName == methodName))
-                entries.RemoveAt(i);
+            if (Matches(entries[i], component, methodName)) entries.RemoveAt(i);
+        for (int i = 0; i < dueNow.Count; i++)
+            if (Matches(dueNow[i], component, methodName))
+            {
+                var entry = dueNow[i];
+                entry.Cancelled = true;
+                dueNow[i] = entry;
+            }
     }
+
+    static bool Matches(in Entry entry, Component component, string? methodName) =>
+        ReferenceEquals(entry.Component, component) && (methodName == null || entry.MethodName == methodName);
 
     internal bool IsScheduled(Component component, string methodName)
     {
         foreach (var entry in entries)
-            if (entry.Component == component && entry.MethodName == methodName) return true;
+            if (Matches(entry, component, methodName)) return true;
+        foreach (var entry in dueNow)
+            if (!entry.Cancelled && entry.Repeating && Matches(entry, component, methodName)) return true;
         return false;
     }
 
     internal void RunDue()
     {
-        double now = world.Time.Clock + 1e-9;
-        int guard = 0;
-        while (entries.Count > 0 && entries[0].Due <= now)
+        double now = world.Time.Clock + Tolerance;
+        // Take every due call out first, so calls scheduled by them wait for the next frame.
+        int due = 0;
+        while (due < entries.Count && entries[due].Due <= now) due++;
+        if (due == 0) return;
+        for (int i = 0; i < due; i++) dueNow.Add(entries[i]);
+        entries.RemoveRange(0, due);
+
+        for (int i = 0; i < dueNow.Count; i++)
         {
-            var entry = entries[0];
-            entries.RemoveAt(0);
-            if (!entry.Component.IsAlive) continue;
-            if (entry.Repeating)
+            for (int runs = 0; runs < MostRunsPerFrame; runs++)
             {
+                var entry = dueNow[i];
+                if (entry.Cancelled || !entry.Component.IsAlive || entry.Component.IsDestroyRequested) break;
+                try { entry.Invoker(entry.Component, false); }
+                catch (Exception exception) { world.ReportException(entry.Component, $"delayed call '{entry.MethodName}'", exception); }
+                entry = dueNow[i]; // the call may have cancelled itself
+                if (!entry.Repeating || entry.Cancelled) break;
                 entry.Due += entry.Interval;
-                entry.Sequence = nextSequence++;
-                if (++guard > 64 && entry.Due <= now) entry.Due = world.Time.Clock + entry.Interval;
-                Insert(entry);
+                dueNow[i] = entry;
+                if (entry.Due > now) break;
             }
-            try { entry.Invoker(entry.Component, false); }
-            catch (Exception exception) { world.ReportException(entry.Component, $"delayed call '{entry.MethodName}'", exception); }
         }
+
+        for (int i = 0; i < dueNow.Count; i++)
+        {
+            var entry = dueNow[i];
+            if (!entry.Repeating || entry.Cancelled || !entry.Component.IsAlive) continue;
+            if (entry.Due <= now) entry.Due = world.Time.Clock + entry.Interval; // fell too far behind: skip ahead
+            entry.Sequence = nextSequence++;
+            Insert(entry);
+        }
+        dueNow.Clear();
     }
 }

@@ -88,7 +88,6 @@ public sealed class Transform
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
-        bool wasActive = SceneObject.ActiveInHierarchy;
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
@@ -100,7 +99,7 @@ public sealed class Transform
             LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
         Invalidate();
-        SceneObject.OnHierarchyActivityMaybeChanged(wasActive);
+        SceneObject.OnHierarchyActivityMaybeChanged();
     }
 
     static float Divide(float a, float b) => b == 0 ? a : a / b;
@@ -175,7 +174,7 @@ public sealed class Transform
         }
         right = Vector3.Normalize(right);
         var newUp = Vector3.Cross(forward, right);
-        // Columns are right, up, forward: the images of +x, +y, +z.
+        // System.Numerics matrices act on row vectors: the rows are the images of +x, +y, +z.
         var basis = new Matrix4x4(
             right.X, right.Y, right.Z, 0,
             newUp.X, newUp.Y, newUp.Z, 0,

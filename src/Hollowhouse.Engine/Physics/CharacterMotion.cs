@@ -12,11 +12,15 @@ namespace Hollowhouse.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.SweepCastFilterPre moverPre;
+    readonly DynamicTree.RayCastFilterPre moverRayPre;
     CharacterMover? mover;
     int moverLayer;
+    float stepEdgeLimit;
 
     const int SlideIterations = 4;
     const float MaximumPushSpeed = 2f;
+    const float EdgeProbeInset = 0.02f;
+    const float EdgeProbeHeight = 0.05f;
 
     enum MovePhase { Along, Up, Down }
 
@@ -42,17 +46,41 @@ public sealed partial class PhysicsWorld
         var flags = CollisionFlags.None;
 
         center = PushOut(character, center);
+        // Edges higher than a step above where the feet started are walls, not steps.
+        stepEdgeLimit = center.Y - character.HalfSegment - character.ClampedRadius + MathF.Max(0f, character.StepOffset) + character.ClampedSkin;
 
         var along = new Vector3(delta.X, 0f, delta.Z);
         float lift = 0f;
-        if (along.LengthSquared() > 1e-12f && character.IsGrounded && character.StepOffset > 0f && delta.Y <= 0f)
+        if (along.LengthSquared() > 1e-12f)
         {
-            lift = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
-            center.Y += lift;
+            var flat = center;
+            var flatFlags = CollisionFlags.None;
+            flat = Slide(character, flat, along, MovePhase.Along, ref flatFlags);
+            if (character.IsGrounded && character.StepOffset > 0f && delta.Y <= 0f && (flatFlags & CollisionFlags.Sides) != 0)
+            {
+                // Blocked on the ground: try again lifted by the step offset, and keep whichever got further.
+                lift = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
+                var lifted = center + new Vector3(0f, lift, 0f);
+                var liftedFlags = CollisionFlags.None;
+                lifted = Slide(character, lifted, along, MovePhase.Along, ref liftedFlags);
+                var direction = Vector3.Normalize(along);
+                if (Vector3.Dot(lifted - center, direction) > Vector3.Dot(flat - center, direction) + 1e-4f)
+                {
+                    center = lifted;
+                    flags |= liftedFlags;
+                }
+                else lift = 0f;
+            }
+            if (lift == 0f)
+            {
+                center = flat;
+                flags |= flatFlags;
+            }
         }
-        center = Slide(character, center, along, MovePhase.Along, ref flags);
         if (delta.Y > 0f) center = Slide(character, center, new Vector3(0f, delta.Y, 0f), MovePhase.Up, ref flags);
 
+        // Along the ground, the feet follow it down by up to a step (down slopes and stairs).
+        if (lift == 0f && along.LengthSquared() > 1e-12f && character.IsGrounded && delta.Y <= 0f) lift = MathF.Max(0f, character.StepOffset);
         float down = lift + MathF.Max(0f, -delta.Y);
         if (down > 0f) center = Slide(character, center, new Vector3(0f, -down, 0f), MovePhase.Down, ref flags);
         else if (character.IsGrounded && IsStandingWithin(character, center, 2f * character.ClampedSkin)) flags |= CollisionFlags.Below;
@@ -76,22 +104,32 @@ public sealed partial class PhysicsWorld
             float distance = remaining.Length();
             if (distance < 1e-6f) break;
             var direction = remaining / distance;
-            if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out var normal, out var hit))
+            // Looking a skin further than the move reports what it ends up touching.
+            if (!Sweep(character, center, direction, distance + 2f * skin, out float hitDistance, out var normal, out var hit, out var point))
             {
                 center += remaining;
                 break;
             }
             if (normal == Vector3.Zero)
             {
-                // Started inside something the push-out could not clear: get out, then stop here.
+                // Starting inside or touching something: get out, then try again.
                 center = PushOut(character, center);
-                break;
+                continue;
             }
-            float travel = MathF.Max(0f, hitDistance - skin);
+            float travel = Math.Clamp(hitDistance - skin, 0f, distance);
             center += direction * travel;
             flags |= normal.Y >= walkable ? CollisionFlags.Below : normal.Y < -0.3f ? CollisionFlags.Above : CollisionFlags.Sides;
             if (phase == MovePhase.Along) NudgeProp(hit!, direction, distance);
-            if (phase == MovePhase.Down && normal.Y >= walkable) break; // standing: do not slide down a walkable slope
+            if (phase == MovePhase.Down)
+            {
+                // Standing: no sliding down a walkable slope, nor off the edge of a step.
+                if (normal.Y >= walkable) break;
+                if (IsStepEdge(character, center, point))
+                {
+                    flags |= CollisionFlags.Below;
+                    break;
+                }
+            }
 
             remaining = direction * (distance - travel);
             // Along the ground a steep face is a wall: slide sideways, never up it.
@@ -117,15 +155,35 @@ public sealed partial class PhysicsWorld
     float FreeDistance(CharacterMover character, Vector3 center, Vector3 direction, float distance)
     {
         float skin = character.ClampedSkin;
-        if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out _, out _)) return distance;
+        if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out _, out _, out _)) return distance;
         return Math.Clamp(hitDistance - skin, 0f, distance);
     }
 
     bool IsStandingWithin(CharacterMover character, Vector3 center, float distance) =>
-        Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _) && normal.Y >= character.WalkableCosine;
+        Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _, out var point)
+        && (normal.Y >= character.WalkableCosine || IsStepEdge(character, center, point));
+
+    /// <summary>
+    /// A steep contact under the capsule is the edge of a step, not a slope, when just
+    /// beyond it (away from the capsule) a walkable top lies at the edge's height.
+    /// </summary>
+    bool IsStepEdge(CharacterMover character, Vector3 center, Vector3 point)
+    {
+        if (point.Y > stepEdgeLimit) return false;
+        var away = new Vector3(point.X - center.X, 0f, point.Z - center.Z);
+        if (away.LengthSquared() < 1e-8f) return false;
+        away = Vector3.Normalize(away);
+        JVector start = point + away * EdgeProbeInset + Vector3.UnitY * EdgeProbeHeight;
+        JVector down = -Vector3.UnitY;
+        mover = character;
+        moverLayer = character.SceneObject.Layer;
+        // The top must lie at the edge's height: a wall's foot beside the floor is no step.
+        return Tree.RayCast(start, down, 2f * EdgeProbeHeight, moverRayPre, rayPost, out _, out var normal, out float lambda)
+               && normal.Y >= character.WalkableCosine && MathF.Abs(lambda - EdgeProbeHeight) < EdgeProbeInset;
+    }
 
     /// <summary>Sweeps the upright capsule; normal is the hit surface's, facing the mover.</summary>
-    bool Sweep(CharacterMover character, Vector3 center, Vector3 direction, float distance, out float hitDistance, out Vector3 normal, out ColliderShape? hit)
+    bool Sweep(CharacterMover character, Vector3 center, Vector3 direction, float distance, out float hitDistance, out Vector3 normal, out ColliderShape? hit, out Vector3 point)
     {
         var orientation = JQuaternion.Identity;
         JVector position = center;
@@ -133,24 +191,29 @@ public sealed partial class PhysicsWorld
         mover = character;
         moverLayer = character.SceneObject.Layer;
         bool found = Tree.SweepCastCapsule(character.ClampedRadius, character.HalfSegment, in orientation, in position, in sweepDirection, distance,
-            moverPre, null, out var proxy, out _, out _, out var hitNormal, out hitDistance);
+            moverPre, null, out var proxy, out _, out var pointOnObstacle, out var hitNormal, out hitDistance);
         hit = proxy as ColliderShape;
+        point = pointOnObstacle;
         // Jitter's sweep normal points into the obstacle.
         normal = found ? -(Vector3)hitNormal : Vector3.Zero;
         if (normal != Vector3.Zero) normal = Vector3.Normalize(normal);
         return found && hit != null;
     }
 
-    /// <summary>Moves the capsule out of static and kinematic colliders it overlaps; dynamic props get pushed by the solver instead.</summary>
+    /// <summary>
+    /// Moves the capsule out of static and kinematic colliders it overlaps or comes within
+    /// the skin of, so that sweeps start free. Dynamic props are pushed by the solver instead.
+    /// </summary>
     Vector3 PushOut(CharacterMover character, Vector3 center)
     {
         float radius = character.ClampedRadius;
         float half = character.HalfSegment;
+        float skin = character.ClampedSkin;
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var orientation = JQuaternion.Identity;
         for (int iteration = 0; iteration < SlideIterations; iteration++)
         {
-            var extent = new Vector3(radius, radius + half, radius);
+            var extent = new Vector3(radius + skin, radius + half + skin, radius + skin);
             mover = character;
             moverLayer = character.SceneObject.Layer;
             candidates.Clear();
@@ -166,11 +229,13 @@ public sealed partial class PhysicsWorld
                 var bodyOrientation = body.Orientation;
                 var bodyPosition = body.Position;
                 JVector position = center;
-                if (!NarrowPhase.MprEpa(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
-                        out _, out _, out var normal, out float penetration, 0.01f) || penetration <= 0f)
+                // Signed: positive when overlapping; the normal runs from the capsule towards the obstacle.
+                if (!NarrowPhase.Collision(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
+                        out _, out _, out var normal, out float penetration))
                     continue;
-                // The normal runs from the capsule into the obstacle: back out along it.
-                center -= (Vector3)normal * (penetration + character.ClampedSkin * 0.5f);
+                float clearance = penetration + skin;
+                if (clearance <= 1e-5f || normal.LengthSquared() < 0.5f) continue;
+                center -= (Vector3)normal * clearance;
                 moved = true;
             }
             if (!moved) break;

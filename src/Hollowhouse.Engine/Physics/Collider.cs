@@ -19,6 +19,7 @@ public abstract class Collider : Behaviour
     internal ColliderShape? shape;
     internal PhysicsBody? body;
     internal ShapeKey shapeKey;
+    internal Transform? joinedParent;
     internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     internal List<Collider>? overlapsScratch;
 

@@ -96,8 +96,22 @@ public sealed class SceneManager
         world.DestroySceneObjects();
         ActiveSceneName = name;
         LoadCount++;
-        using (world.SuspendCreation()) build(world);
-        foreach (var handler in loadedHandlers) handler(name);
+        try
+        {
+            using (world.SuspendCreation()) build(world);
+        }
+        catch (Exception exception)
+        {
+            // A builder is code, not data: a throw is a bug. Remove what it half made rather than run it.
+            world.Log.Error($"Scene '{name}' failed while building and was cleared: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+            world.DestroySceneObjects();
+            return false;
+        }
+        foreach (var handler in loadedHandlers)
+        {
+            try { handler(name); }
+            catch (Exception exception) { world.Log.Error($"After loading scene '{name}': {exception.GetType().Name}: {exception.Message}"); }
+        }
         return true;
     }
 }

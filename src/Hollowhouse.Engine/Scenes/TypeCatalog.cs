@@ -14,6 +14,7 @@ public static class TypeCatalog
     static readonly HashSet<Assembly> scanned = new();
     static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
     static readonly List<ISceneAssetResolver> resolvers = new();
+    static ISceneAssetResolver[] resolverSnapshot = [];
 
     /// <summary>A component class by short or full name; errors say why none fits.</summary>
     public static Type? FindComponent(string name, out string problem) => Find(name, typeof(Component), "component type", out problem);
@@ -22,26 +23,37 @@ public static class TypeCatalog
 
     internal static IReadOnlyList<ISceneAssetResolver> Resolvers
     {
-        get { lock (gate) { Scan(); return resolvers.ToArray(); } }
+        get { lock (gate) { Scan(); return resolverSnapshot; } }
     }
+
+    static readonly Dictionary<(string, Type), Type> found = new();
 
     static Type? Find(string name, Type baseType, string what, out string problem)
     {
         lock (gate)
         {
-            Scan();
-            var found = Candidates(name, baseType);
-            if (found.Count == 0 && ScanNewAssemblies()) found = Candidates(name, baseType);
-            if (found.Count == 1) { problem = ""; return found[0]; }
-            if (found.Count > 1)
-            {
-                problem = $"the {what} name '{name}' is ambiguous; use one of: {string.Join(", ", found.Select(t => t.FullName))}";
-                return null;
-            }
-            var known = byName.Values.SelectMany(v => v).Where(baseType.IsAssignableFrom).Select(t => t.Name).Distinct();
-            problem = $"unknown {what} '{name}'" + NameHints.Hint(name, known);
+            problem = "";
+            if (found.TryGetValue((name, baseType), out var known)) return known;
+            var type = Search(name, baseType, what, out problem);
+            if (type != null) found[(name, baseType)] = type;
+            return type;
+        }
+    }
+
+    static Type? Search(string name, Type baseType, string what, out string problem)
+    {
+        Scan();
+        var candidates = Candidates(name, baseType);
+        if (candidates.Count == 0 && ScanNewAssemblies()) candidates = Candidates(name, baseType);
+        if (candidates.Count == 1) { problem = ""; return candidates[0]; }
+        if (candidates.Count > 1)
+        {
+            problem = $"the {what} name '{name}' is ambiguous; use one of: {string.Join(", ", candidates.Select(t => t.FullName))}";
             return null;
         }
+        var known = byName.Values.SelectMany(v => v).Where(baseType.IsAssignableFrom).Select(t => t.Name).Distinct();
+        problem = $"unknown {what} '{name}'" + NameHints.Hint(name, known);
+        return null;
     }
 
     static List<Type> Candidates(string name, Type baseType)
@@ -104,6 +116,7 @@ public static class TypeCatalog
             if (typeof(ISceneAssetResolver).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null)
                 resolvers.Add((ISceneAssetResolver)Activator.CreateInstance(type)!);
         }
+        resolverSnapshot = resolvers.ToArray();
     }
 
     static void AddName(string name, Type type)
@@ -120,6 +133,7 @@ public static class TypeCatalog
             Scan();
             resolvers.RemoveAll(r => r.Kind == resolver.Kind && r.AssetType == resolver.AssetType);
             resolvers.Add(resolver);
+            resolverSnapshot = resolvers.ToArray();
         }
     }
 }

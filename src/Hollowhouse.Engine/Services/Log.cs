@@ -34,6 +34,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>The log file of a desktop run: the user's data folder.</summary>
+    public static string DefaultPath => Path.Combine(UserFolders.Data, "hollowhouse.log");
+
     public bool ToConsole { get; set; }
     public LogLevel ConsoleLevel { get; set; }
     public string? FilePath { get; }
@@ -56,15 +59,25 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Warning) WarningCount++;
             if (entries.Count >= MaxKeptEntries) entries.RemoveRange(0, MaxKeptEntries / 10);
             entries.Add(new LogEntry(level, message));
-            string line = $"[{level.ToString().ToLowerInvariant()}] {message}";
+            bool toConsole = ToConsole && level >= ConsoleLevel;
+            if (file == null && !toConsole) return;
+            string line = $"[{LevelName(level)}] {message}";
             file?.WriteLine(line);
-            if (ToConsole && level >= ConsoleLevel)
+            if (toConsole)
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
         }
     }
+
+    static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
 
     public bool Contains(LogLevel level, string text)
     {

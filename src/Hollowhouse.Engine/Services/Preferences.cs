@@ -11,7 +11,8 @@ namespace Hollowhouse.Engine.Services;
 /// </summary>
 public sealed class Preferences
 {
-    readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    // A number (double) or a string per key.
+    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly Log log;
 
     public Preferences(Log log, string? filePath)
@@ -28,17 +29,18 @@ public sealed class Preferences
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var value) && value.TryGetValue(out double number) && double.IsFinite(number) ? (float)number : defaultValue;
+        values.TryGetValue(key, out var value) && value is double number && double.IsFinite(number) ? (float)number : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var value) && value.TryGetValue(out double number) && number >= int.MinValue && number <= int.MaxValue ? (int)number : defaultValue;
+        values.TryGetValue(key, out var value) && value is double number && number >= int.MinValue && number <= int.MaxValue ? (int)number : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var value) && value.TryGetValue(out string? text) ? text : defaultValue;
+        values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
 
-    public void SetFloat(string key, float value) { values[key] = JsonValue.Create(float.IsFinite(value) ? value : 0f); Save(); }
-    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Save(); }
-    public void SetString(string key, string value) { values[key] = JsonValue.Create(value ?? ""); Save(); }
+    // Floats are kept as the double of their shortest decimal text, so 0.1f reads back as 0.1f.
+    public void SetFloat(string key, float value) { values[key] = float.IsFinite(value) ? double.Parse(value.ToString("R", global::System.Globalization.CultureInfo.InvariantCulture), global::System.Globalization.CultureInfo.InvariantCulture) : 0d; Save(); }
+    public void SetInt(string key, int value) { values[key] = (double)value; Save(); }
+    public void SetString(string key, string value) { values[key] = value ?? ""; Save(); }
 
     public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
 
@@ -50,18 +52,20 @@ public sealed class Preferences
             var root = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (root is not JsonObject table) throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in table)
-                if (node is JsonValue value && (value.TryGetValue(out double _) || value.TryGetValue(out string? _)))
-                    values[key] = JsonValue.Create(value.GetValue<JsonElement>())!;
+                if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number)
+                    values[key] = value.GetValue<double>();
+                else if (node is JsonValue text && text.GetValueKind() == JsonValueKind.String)
+                    values[key] = text.GetValue<string>();
                 else
                     log.Warning($"Preferences '{FilePath}': ignored '{key}', which is not a number or a string.");
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             values.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            string aside = FreeAsideName(FilePath);
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                File.Move(FilePath, aside, overwrite: false);
                 log.Warning($"Preferences '{FilePath}' could not be read ({exception.Message}); moved it to '{aside}' and loaded the defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
@@ -74,11 +78,21 @@ public sealed class Preferences
 
     bool saveBlocked;
 
+    /// <summary>A name beside the file that no earlier corrupt copy uses, so none is ever overwritten.</summary>
+    static string FreeAsideName(string path)
+    {
+        string stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", global::System.Globalization.CultureInfo.InvariantCulture);
+        string candidate = stamp;
+        for (int n = 2; File.Exists(candidate); n++) candidate = stamp + "-" + n;
+        return candidate;
+    }
+
     void Save()
     {
         if (FilePath == null || saveBlocked) return;
         var table = new JsonObject();
-        foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal)) table[key] = value.DeepClone();
+        foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            table[key] = value is double number ? JsonValue.Create(number) : JsonValue.Create((string)value);
         string temporary = FilePath + ".tmp";
         try
         {

@@ -23,6 +23,8 @@ public static class QuillmoorCoreFunctions
         float yawRadians = MathF.Atan2(offset.X, offset.Z);
         var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRadians);
         float t = Math.Clamp(GameTime.DeltaTime * turnSpeed, 0f, 1f);
+        // A paused game or a zero speed leaves the rotation exactly as it is.
+        if (t <= 0f) return transform.Rotation;
         return Quaternion.Slerp(transform.Rotation, target, t);
     }
 

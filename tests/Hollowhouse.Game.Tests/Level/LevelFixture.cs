@@ -124,7 +124,11 @@ public sealed class LevelFixture : IDisposable
             Door.AddComponent<StandInDoor>().Journal = Journal;
 
             var struggle = new SceneObject("Struggle");
-            struggle.AddComponent<GrimtartGUIController>();
+            var struggleOverlay = struggle.AddComponent<GrimtartGUIController>();
+            struggleOverlay.grimtartCamera = new SceneObject("HeldCamera");
+            struggleOverlay.grimtartCamera.SetActive(false);
+            struggleOverlay.grimtartGUI = new SceneObject("StruggleOverlay");
+            struggleOverlay.grimtartGUI.SetActive(false);
 
             Rules.objectiveFieldsGroups =
             [
