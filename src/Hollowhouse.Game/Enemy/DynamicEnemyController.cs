@@ -2,6 +2,7 @@ using System.Numerics;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Navigation;
+using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
@@ -15,7 +16,7 @@ namespace Hollowhouse.Game.Enemy;
 /// starts the kill through the level rules. Its senses, crouch zones and doors live in
 /// the other parts of this class.
 /// </summary>
-public partial class DynamicEnemyController : Behaviour
+public partial class DynamicEnemyController : Behaviour, IDebugStatus
 {
     public enum ENEMYSTATE { IDLE = 0, PATROLLING = 1, NARROWZONEWAITING = 2, CHASING = 3, ATTACKING = 4, GRABBING = 5, KILLING = 6, TRANSITIONING = 7, STUNNED = 8, DEAD = 9, DORMANT = 10 }
     public enum PATROLSTATE { NONE = 0, IDLE = 1, MOVING = 2, CHOOSINGACTION = 3, CHECKINGECHO = 4 }
@@ -123,6 +124,8 @@ public partial class DynamicEnemyController : Behaviour
 
     // ---- setup and the frame -------------------------------------------------------------
 
+    protected override void OnEnable() => DebugDrawSources.Of(World).Add(HunterDebugDrawing.For(World));
+
     protected override void OnFirstFrame() => EnemySetup();
 
     void EnemySetup()
@@ -184,7 +187,9 @@ public partial class DynamicEnemyController : Behaviour
 
     float FrameTime => World.Time.DeltaTime;
 
-    bool PlayerInSight => detectionFields.playerDetected && detectionFields.playerInVisionRange;
+    internal bool PlayerInSight => detectionFields.playerDetected && detectionFields.playerInVisionRange;
+
+    internal SceneObject? DetectionPoint => playerDetectionPoint;
 
     // ---- patrol ------------------------------------------------------------------------
 
@@ -463,6 +468,14 @@ public partial class DynamicEnemyController : Behaviour
         if (!angleIsGlobal) angleInDegrees += Transform.EulerAngles.Y;
         return ViewCone.DirFromHeading(angleInDegrees);
     }
+
+    /// <summary>One line for the debug overlay.</summary>
+    public string DebugStatus => enemyState switch
+    {
+        ENEMYSTATE.PATROLLING => $"PATROLLING/{patrolState}",
+        ENEMYSTATE.CHASING => $"CHASING/{chaseState}",
+        _ => enemyState.ToString(),
+    } + $"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : detectionFields.playerDetected ? "player in line" : "no player")}";
 
     // ---- the agent ---------------------------------------------------------------------
 
