@@ -21,6 +21,12 @@ public class HunterBodyController : Behaviour
     public AudioClip? sfxGrowl;
     public float footstepVolume = 0.6f;
 
+    // Before any frame step, so the hunter's first "Speed" finds the controller.
+    protected override void OnFirstFrame()
+    {
+        if (anim != null && anim.Controller == null) anim.Controller = HunterAnimations.Controller;
+    }
+
     /// <summary>Animation event of the walk, run and crouch-walk clips.</summary>
     public void Footstep()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Engine.UI;
@@ -38,6 +39,9 @@ public class DoorTests
         {
             var (door, _) = Level.Door(new Vector3(-0.6f, 1.1f, 5), withZone, state);
             door.m_HintValue = Hint;
+            door.audioS = door.SceneObject.AddComponent<AudioSource>();
+            door.sfxDoorOpen = SoundLibrary.Get("door_open");
+            door.sfxDoorClosed = SoundLibrary.Get("door_slam");
             return door;
         }
 
@@ -45,6 +49,8 @@ public class DoorTests
     }
 
     static Collider LeafCollider(DoorController door) => door.GetComponent<Collider>()!;
+
+    static int Playing(DoorLevel level, string clip) => AudioSystem.Of(level.Level.World).Voices.Count(v => v.Clip.Name == clip);
 
     [Fact]
     public void A_door_opens_in_just_over_its_motion_time_with_its_collider_off_during_the_swing()
@@ -55,6 +61,7 @@ public class DoorTests
 
         door.SendMessage(MessageNames.Interact);
         Assert.Equal(DOORSTATE.OPENING, door.doorState);
+        Assert.Equal(1, Playing(level, "door_open"));
         Assert.False(LeafCollider(door).Enabled);
         Assert.False(door.doorNavObstacle!.Enabled);
 
@@ -67,6 +74,7 @@ public class DoorTests
         Assert.True(LeafCollider(door).Enabled);
         Assert.False(door.doorNavObstacle.Enabled);
         Assert.Equal(-90, Signed(door.Transform.LocalEulerAngles.Y), 3);
+        Assert.Equal(0, Playing(level, "door_slam"));
     }
 
     [Fact]
@@ -80,11 +88,13 @@ public class DoorTests
 
         door.SendMessage(MessageNames.Interact);
         Assert.Equal(DOORSTATE.CLOSING, door.doorState);
+        Assert.Equal(0, Playing(level, "door_slam"));
         Assert.True(LeafCollider(door).Enabled);
         Assert.True(door.doorNavObstacle!.Enabled);
         level.Level.Frames(26);
         Assert.Equal(DOORSTATE.CLOSED, door.doorState);
         Assert.Equal(0, Signed(door.Transform.LocalEulerAngles.Y), 3);
+        Assert.Equal(1, Playing(level, "door_slam"));
     }
 
     [Fact]

@@ -145,6 +145,6 @@ public class HuntTests
         Assert.Equal(level.StartPoint.Transform.Position, level.Player.Transform.Position);
         Assert.Equal(DoorController.DOORSTATE.CLOSED, door.doorState);
         Assert.Equal(ENEMYSTATE.KILLING, hunter.enemyState);
-        Assert.Equal(0, level.Host.Log.ErrorCount);
+        Assert.Empty(level.Errors);
     }
 }

@@ -287,7 +287,7 @@ public class HunterChaseTests
         level.Run(1);
         Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
         Assert.True(chase.Hunter.agent!.IsStopped);
-        Assert.Equal(0, level.Host.Log.ErrorCount);
+        Assert.Empty(level.Errors);
 
         chase.Hunter.StartPatrolling();
         level.Frame();

@@ -78,6 +78,9 @@ public sealed class HunterFixture : IDisposable
     }
 
     public GameWorld World => Host.World;
+
+    /// <summary>Every error the level logged so far.</summary>
+    public List<string> Errors => Host.Log.Entries.Where(e => e.Level == Engine.Services.LogLevel.Error).Select(e => e.Message).ToList();
     public double Clock => Host.World.Time.Clock;
 
     public SceneObject Box(string name, Vector3 center, Vector3 size, int layer, string tag = SceneObject.Untagged)
@@ -117,6 +120,7 @@ public sealed class HunterFixture : IDisposable
         head.Transform.SetParent(hunterObject.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var animator = hunterObject.AddComponent<Animator>();
+        hunterObject.AddComponent<HunterBodyController>().anim = animator;
 
         var hunter = hunterObject.AddComponent<DynamicEnemyController>();
         hunter.agent = agent;

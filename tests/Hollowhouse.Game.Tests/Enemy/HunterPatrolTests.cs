@@ -141,6 +141,6 @@ public class HunterPatrolTests
         level.Run(10);
 
         Assert.Equal(new Vector3(2, 0, 2), hunter.Transform.Position);
-        Assert.Equal(0, level.Host.Log.ErrorCount);
+        Assert.Empty(level.Errors);
     }
 }
