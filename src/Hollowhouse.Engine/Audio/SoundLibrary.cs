@@ -82,16 +82,16 @@ public static class SoundLibrary
 
     static AudioClip Finish(string name, float[] samples, float peak = 0.9f)
     {
+        // A 5 ms fade at both ends keeps starts and stops free of clicks; then the peak is set.
+        int edge = Math.Max(1, Math.Min(SampleRate / 200, samples.Length / 2));
         float max = 1e-6f;
-        foreach (float sample in samples) max = MathF.Max(max, MathF.Abs(sample));
-        float gain = peak / max;
-        // A 5 ms fade at both ends keeps starts and stops free of clicks.
-        int edge = Math.Min(SampleRate / 200, samples.Length / 2);
         for (int i = 0; i < samples.Length; i++)
         {
-            float fade = MathF.Min(1f, MathF.Min(i, samples.Length - 1 - i) / (float)Math.Max(edge, 1));
-            samples[i] = Math.Clamp(samples[i] * gain * fade, -1f, 1f);
+            samples[i] *= MathF.Min(1f, MathF.Min(i, samples.Length - 1 - i) / (float)edge);
+            max = MathF.Max(max, MathF.Abs(samples[i]));
         }
+        float gain = peak / max;
+        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] * gain, -1f, 1f);
         return new AudioClip(name, samples, SampleRate);
     }
 
