@@ -419,8 +419,14 @@ public sealed class GameWorld
     /// <summary>Destroys every object that is not kept across scenes (used by scene loads).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var sceneObject in objects.ToArray())
-            if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
+        // OnDestroy may make new objects; they belong to the old scene too (a few passes at most).
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool any = false;
+            foreach (var sceneObject in objects.ToArray())
+                if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) { DestroyNow(sceneObject); any = true; }
+            if (!any) break;
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         componentDestroyQueue.RemoveAll(static c => c.destroyed);
         Compact();
