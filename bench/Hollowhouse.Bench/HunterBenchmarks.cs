@@ -129,6 +129,8 @@ public class HunterBenchmarks
         var hunter = hunterObject.AddComponent<DynamicEnemyController>();
         hunter.agent = agent;
         hunter.anim = hunterObject.AddComponent<Animator>();
+        hunter.anim.Controller = HunterAnimations.Controller;
+        hunterObject.AddComponent<HunterBodyController>().anim = hunter.anim;
         hunter.enemyHead = head;
         hunter.startsPatrolling = true;
         var detection = hunter.detectionFields;
