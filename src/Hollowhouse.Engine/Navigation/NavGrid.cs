@@ -370,7 +370,8 @@ internal sealed class NavGrid
                     for (int span = columnStart[column]; span < columnStart[column + 1]; span++)
                     {
                         if (!Navigable(span) || MathF.Abs(Floor[span] - point.Y) > vertical) continue;
-                        var candidate = ClosestPointInCell(x, z, span, point);
+                        // The point's own cell holds the point itself, whatever rounding says of its edges.
+                        var candidate = ring == 0 ? new Vector3(point.X, Floor[span], point.Z) : ClosestPointInCell(x, z, span, point);
                         float gap = Vector2.Distance(new Vector2(candidate.X, candidate.Z), new Vector2(point.X, point.Z));
                         if (gap > horizontal) continue;
                         float distance3 = Vector3.Distance(candidate, point);
@@ -386,10 +387,14 @@ internal sealed class NavGrid
     {
         const float inset = 1e-3f;
         float minX = CellMinX(x), minZ = CellMinZ(z);
-        float px = Math.Clamp(point.X, minX + inset, minX + CellSize - inset);
-        float pz = Math.Clamp(point.Z, minZ + inset, minZ + CellSize - inset);
+        float px = InsideOrInset(point.X, minX, minX + CellSize, inset);
+        float pz = InsideOrInset(point.Z, minZ, minZ + CellSize, inset);
         return new Vector3(px, Floor[span], pz);
     }
+
+    /// <summary>A coordinate inside [min, max] stays as it is; outside it comes just inside.</summary>
+    public static float InsideOrInset(float value, float min, float max, float inset) =>
+        value < min ? min + inset : value > max ? max - inset : value;
 
     public void CellOf(int span, out int x, out int z)
     {

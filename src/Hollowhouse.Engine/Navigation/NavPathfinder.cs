@@ -61,12 +61,34 @@ internal sealed class NavPathfinder
         lefts.Add(start); rights.Add(start);
         for (int i = chain.Count - 1; i >= 0; i--)
         {
-            lefts.Add(regions.EdgeLeft[chain[i]]);
-            rights.Add(regions.EdgeRight[chain[i]]);
+            var left = regions.EdgeLeft[chain[i]];
+            var right = regions.EdgeRight[chain[i]];
+            Narrow(ref left, ref right);
+            lefts.Add(left);
+            rights.Add(right);
         }
         lefts.Add(end); rights.Add(end);
         Funnel(corners);
         return reached;
+    }
+
+    /// <summary>
+    /// Pulls a portal's ends in a little: a corner exactly on a cell corner lies on the
+    /// edge of the walkable area, and rounding could put a walker on the wrong side of it.
+    /// </summary>
+    static void Narrow(ref Vector3 left, ref Vector3 right)
+    {
+        const float margin = 0.02f;
+        var across = right - left;
+        float length = MathF.Sqrt(across.X * across.X + across.Z * across.Z);
+        if (length <= 2.5f * margin)
+        {
+            left = right = (left + right) * 0.5f;
+            return;
+        }
+        var inward = across * (margin / length);
+        left += inward;
+        right -= inward;
     }
 
     void Visit(int rect, float total, Vector3 at, int fromRect, int edge, Vector3 goal)

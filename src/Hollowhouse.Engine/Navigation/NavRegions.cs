@@ -288,9 +288,8 @@ internal sealed class NavRegions
     public Vector3 ClosestPoint(int rect, Vector3 point)
     {
         const float inset = 1e-3f;
-        float minX = grid.CellMinX(X0[rect]) + inset, maxX = grid.CellMinX(X1[rect] + 1) - inset;
-        float minZ = grid.CellMinZ(Z0[rect]) + inset, maxZ = grid.CellMinZ(Z1[rect] + 1) - inset;
-        float x = Math.Clamp(point.X, minX, maxX), z = Math.Clamp(point.Z, minZ, maxZ);
+        float x = NavGrid.InsideOrInset(point.X, grid.CellMinX(X0[rect]), grid.CellMinX(X1[rect] + 1), inset);
+        float z = NavGrid.InsideOrInset(point.Z, grid.CellMinZ(Z0[rect]), grid.CellMinZ(Z1[rect] + 1), inset);
         int span = grid.SpanInRect(grid.ColumnOf(Math.Clamp(grid.CellX(x), X0[rect], X1[rect]), Math.Clamp(grid.CellZ(z), Z0[rect], Z1[rect])), rect);
         return new Vector3(x, span >= 0 ? grid.HeightAt(span, x, z) : grid.Floor[Corner[rect]], z);
     }
