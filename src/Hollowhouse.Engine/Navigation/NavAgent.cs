@@ -99,6 +99,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Puts the agent at the walkable point nearest to <paramref name="position"/>; false (and no move) when none is near. A destination is planned anew from there.</summary>
     public bool Warp(Vector3 position)
     {
+        Mesh.EnsureReady();
         int found = Mesh.Locate(position, out var onMesh);
         if (found < 0) return false;
         span = found;
@@ -220,6 +221,7 @@ public sealed class NavAgent : Behaviour
     bool Locate()
     {
         if (!IsAlive) return false;
+        Mesh.EnsureReady();
         var position = Transform.Position;
         if (span >= 0 && locatedBake == Mesh.BakeCount && Vector3.DistanceSquared(position, placed) < 1e-6f) return true;
         span = Mesh.Locate(position, out var onMesh);

@@ -261,6 +261,13 @@ internal sealed class NavGrid
                         Links[span * 4 + direction] = InGrid(nx, nz) ? ReachableSpan(span, ColumnOf(nx, nz), stepHeight, agentHeight) : -1;
                     }
             }
+        // Every step goes both ways, so what one cell reaches reaches it back.
+        for (int span = 0; span < SpanCount; span++)
+            for (int direction = 0; direction < 4; direction++)
+            {
+                int other = Links[span * 4 + direction];
+                if (other >= 0 && Links[other * 4 + (direction + 2) % 4] != span) Links[span * 4 + direction] = -1;
+            }
     }
 
     int ReachableSpan(int span, int column, float stepHeight, float agentHeight)

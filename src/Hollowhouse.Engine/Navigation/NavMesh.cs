@@ -89,7 +89,7 @@ public sealed partial class NavMesh : IWorldSystem
         foreach (var agent in agents) agent.OnMeshBaked();
     }
 
-    void EnsureReady()
+    internal void EnsureReady()
     {
         if (!IsBaked) BakeScene();
         ApplyPendingChanges();

@@ -228,6 +228,18 @@ public class AgentTests
     }
 
     [Fact]
+    public void First_use_bakes_a_scene_built_in_code()
+    {
+        using var fixture = new NavFixture();
+        var agent = fixture.Agent("Hunter", NavFixture.WestRoom);
+
+        Assert.True(agent.SetDestination(NavFixture.EastRoom));
+
+        Assert.True(fixture.Mesh.IsBaked);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
+
+    [Fact]
     public void Scene_load_bakes_the_new_scene()
     {
         using var fixture = new NavFixture();
