@@ -1,13 +1,35 @@
-using Hollowhouse.Engine.Hosting;
-
 namespace Hollowhouse.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        using var host = new GameHost(new GameHostOptions { LogToConsole = true });
-        host.Log.Info("Hollowhouse: the window is not built yet.");
+        if (!CommandLine.TryParse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine($"error: {error}");
+            return 2;
+        }
+        return options.Command switch
+        {
+            LaunchCommand.Help => Help(),
+            LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
+            LaunchCommand.Validate => Validate(options.Files),
+            _ => WindowApp.Run(options),
+        };
+    }
+
+    /// <summary>Scene files, prefabs and data assets by the scene validator; with no file named, the controls file too.</summary>
+    static int Validate(IReadOnlyList<string> files)
+    {
+        GameSetup.LoadGameComponents();
+        int status = Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
+        if (files.Count == 0 && !Input.Bindings.Check(Input.Bindings.DefaultPath, Console.Out)) status = 1;
+        return status;
+    }
+
+    static int Help()
+    {
+        Console.WriteLine(CommandLine.Usage);
         return 0;
     }
 }

@@ -20,7 +20,8 @@ internal sealed class MessageRoute
 
 /// <summary>
 /// Delivers named messages to every component of an object that has a method of that
-/// name (public or private, searched up the class chain), in component order. The method
+/// name (public or private, searched up the class chain to the engine's own classes,
+/// which never answer), in component order. The method
 /// lookup is compiled once per (type, name, argument kind) into a delegate, and each object
 /// remembers its receivers per message, so a steady send is a few compares and calls.
 /// Rules: an inactive object receives nothing and nothing is logged (its components are
@@ -50,11 +51,14 @@ public sealed class MessageDispatcher
     void Deliver<T>(SceneObject target, string methodName, ArgumentKind kind, T argument)
     {
         if (!target.ActiveInHierarchy) return;
-        var route = GetRoute(target, methodName, kind);
+        // Most objects hear the same message again and again: try the last route first.
+        var route = target.LastRoute;
+        if (route == null || !ReferenceEquals(route.Name, methodName) || route.Kind != kind || route.ComponentsVersion != target.ComponentsVersion)
+            route = FindRoute(target, methodName, kind);
         var receivers = route.Receivers;
         if (receivers.Length == 0)
         {
-            log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+            ReportNoReceiver(target, methodName);
             return;
         }
         var invokers = route.Invokers;
@@ -64,11 +68,16 @@ public sealed class MessageDispatcher
             if (component.destroyed) continue;
             // The route was built for this argument kind, so the invoker is an Action<Component, T>.
             try { Unsafe.As<Action<Component, T>>(invokers[i])(component, argument); }
-            catch (Exception exception) { target.World.ReportException(component, $"message '{methodName}'", exception); }
+            catch (Exception exception) { ReportFailure(component, methodName, exception); }
         }
     }
 
-    MessageRoute GetRoute(SceneObject target, string methodName, ArgumentKind kind)
+    void ReportNoReceiver(SceneObject target, string methodName) => log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'.");
+
+    static void ReportFailure(Component component, string methodName, Exception exception) =>
+        component.World.ReportException(component, $"message '{methodName}'", exception);
+
+    MessageRoute FindRoute(SceneObject target, string methodName, ArgumentKind kind)
     {
         var routes = target.MessageRoutes ??= new List<MessageRoute>(4);
         MessageRoute? route = null;
@@ -85,6 +94,7 @@ public sealed class MessageDispatcher
             routes.Add(route);
         }
         if (route.ComponentsVersion != target.ComponentsVersion) Rebuild(route, target);
+        target.LastRoute = route;
         return route;
     }
 
@@ -131,7 +141,8 @@ public sealed class MessageDispatcher
     internal static MethodInfo? FindMethod(Type type, string methodName, Type? sentArgument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var current = type; current != null && current != typeof(object); current = current.BaseType)
+        // Engine components (animator, audio source...) never answer: their own methods must not catch a game's message.
+        for (var current = type; current != null && current.Assembly != typeof(Component).Assembly; current = current.BaseType)
         {
             MethodInfo? parameterless = null, taking = null, other = null;
             foreach (var method in current.GetMethods(flags))

@@ -12,11 +12,15 @@ namespace Hollowhouse.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.SweepCastFilterPre moverPre;
+    readonly DynamicTree.RayCastFilterPre moverRayPre;
     CharacterMover? mover;
     int moverLayer;
+    float stepEdgeLimit;
 
     const int SlideIterations = 4;
     const float MaximumPushSpeed = 2f;
+    const float EdgeProbeInset = 0.02f;
+    const float EdgeProbeHeight = 0.05f;
 
     enum MovePhase { Along, Up, Down }
 
@@ -42,18 +46,16 @@ public sealed partial class PhysicsWorld
         var flags = CollisionFlags.None;
 
         center = PushOut(character, center);
+        // Edges higher than a step above where the feet started are walls, not steps.
+        stepEdgeLimit = center.Y - character.HalfSegment - character.ClampedRadius + MathF.Max(0f, character.StepOffset) + character.ClampedSkin;
 
         var along = new Vector3(delta.X, 0f, delta.Z);
-        float lift = 0f;
-        if (along.LengthSquared() > 1e-12f && character.IsGrounded && character.StepOffset > 0f && delta.Y <= 0f)
-        {
-            lift = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
-            center.Y += lift;
-        }
-        center = Slide(character, center, along, MovePhase.Along, ref flags);
+        bool walking = along.LengthSquared() > 1e-12f && character.IsGrounded && delta.Y <= 0f;
+        if (along.LengthSquared() > 1e-12f) center = MoveAlong(character, center, along, canStep: walking, ref flags);
         if (delta.Y > 0f) center = Slide(character, center, new Vector3(0f, delta.Y, 0f), MovePhase.Up, ref flags);
 
-        float down = lift + MathF.Max(0f, -delta.Y);
+        // Walking, the feet come down by up to a step: off a step climbed, down slopes and stairs.
+        float down = MathF.Max(0f, -delta.Y) + (walking ? MathF.Max(0f, character.StepOffset) : 0f);
         if (down > 0f) center = Slide(character, center, new Vector3(0f, -down, 0f), MovePhase.Down, ref flags);
         else if (character.IsGrounded && IsStandingWithin(character, center, 2f * character.ClampedSkin)) flags |= CollisionFlags.Below;
 
@@ -61,8 +63,48 @@ public sealed partial class PhysicsWorld
         character.CollisionFlags = flags;
         transform.Position = center - centerOffset;
         character.body!.FollowFrame();
+        FollowCarried(transform);
         mover = null;
         return flags;
+    }
+
+    /// <summary>
+    /// The move along the ground. When it is blocked while walking, it is tried again lifted
+    /// by the step offset and the one that got further wins.
+    /// </summary>
+    Vector3 MoveAlong(CharacterMover character, Vector3 center, Vector3 along, bool canStep, ref CollisionFlags flags)
+    {
+        var flatFlags = CollisionFlags.None;
+        var flat = Slide(character, center, along, MovePhase.Along, ref flatFlags);
+        if (canStep && character.StepOffset > 0f && (flatFlags & CollisionFlags.Sides) != 0)
+        {
+            float raise = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
+            var liftedFlags = CollisionFlags.None;
+            var lifted = Slide(character, center + new Vector3(0f, raise, 0f), along, MovePhase.Along, ref liftedFlags);
+            var direction = Vector3.Normalize(along);
+            if (Vector3.Dot(lifted - flat, direction) > 1e-4f)
+            {
+                flags |= liftedFlags;
+                return lifted;
+            }
+        }
+        flags |= flatFlags;
+        return flat;
+    }
+
+    /// <summary>Colliders under the mover (the body capsule enemies look for) move with it at once, not at the next step.</summary>
+    static void FollowCarried(Transform parent)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var components = child.SceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Collider { body: { Owner: null } body } collider && body.Frame == collider.Transform)
+                    body.FollowFrame();
+            FollowCarried(child);
+        }
     }
 
     Vector3 Slide(CharacterMover character, Vector3 center, Vector3 motion, MovePhase phase, ref CollisionFlags flags)
@@ -76,22 +118,32 @@ public sealed partial class PhysicsWorld
             float distance = remaining.Length();
             if (distance < 1e-6f) break;
             var direction = remaining / distance;
-            if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out var normal, out var hit))
+            // Looking a skin further than the move reports what it ends up touching.
+            if (!Sweep(character, center, direction, distance + 2f * skin, out float hitDistance, out var normal, out var hit, out var point))
             {
                 center += remaining;
                 break;
             }
             if (normal == Vector3.Zero)
             {
-                // Started inside something the push-out could not clear: get out, then stop here.
+                // Starting inside or touching something: get out, then try again.
                 center = PushOut(character, center);
-                break;
+                continue;
             }
-            float travel = MathF.Max(0f, hitDistance - skin);
+            float travel = Math.Clamp(hitDistance - skin, 0f, distance);
             center += direction * travel;
             flags |= normal.Y >= walkable ? CollisionFlags.Below : normal.Y < -0.3f ? CollisionFlags.Above : CollisionFlags.Sides;
             if (phase == MovePhase.Along) NudgeProp(hit!, direction, distance);
-            if (phase == MovePhase.Down && normal.Y >= walkable) break; // standing: do not slide down a walkable slope
+            if (phase == MovePhase.Down)
+            {
+                // Standing: no sliding down a walkable slope, nor off the edge of a step.
+                if (normal.Y >= walkable) break;
+                if (IsStepEdge(character, center, point))
+                {
+                    flags |= CollisionFlags.Below;
+                    break;
+                }
+            }
 
             remaining = direction * (distance - travel);
             // Along the ground a steep face is a wall: slide sideways, never up it.
@@ -117,15 +169,35 @@ public sealed partial class PhysicsWorld
     float FreeDistance(CharacterMover character, Vector3 center, Vector3 direction, float distance)
     {
         float skin = character.ClampedSkin;
-        if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out _, out _)) return distance;
+        if (!Sweep(character, center, direction, distance + skin, out float hitDistance, out _, out _, out _)) return distance;
         return Math.Clamp(hitDistance - skin, 0f, distance);
     }
 
     bool IsStandingWithin(CharacterMover character, Vector3 center, float distance) =>
-        Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _) && normal.Y >= character.WalkableCosine;
+        Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _, out var point)
+        && (normal.Y >= character.WalkableCosine || IsStepEdge(character, center, point));
+
+    /// <summary>
+    /// A steep contact under the capsule is the edge of a step, not a slope, when just
+    /// beyond it (away from the capsule) a walkable top lies at the edge's height.
+    /// </summary>
+    bool IsStepEdge(CharacterMover character, Vector3 center, Vector3 point)
+    {
+        if (point.Y > stepEdgeLimit) return false;
+        var away = new Vector3(point.X - center.X, 0f, point.Z - center.Z);
+        if (away.LengthSquared() < 1e-8f) return false;
+        away = Vector3.Normalize(away);
+        JVector start = point + away * EdgeProbeInset + Vector3.UnitY * EdgeProbeHeight;
+        JVector down = -Vector3.UnitY;
+        mover = character;
+        moverLayer = character.SceneObject.Layer;
+        // The top must lie at the edge's height: a wall's foot beside the floor is no step.
+        return Tree.RayCast(start, down, 2f * EdgeProbeHeight, moverRayPre, rayPost, out _, out var normal, out float lambda)
+               && normal.Y >= character.WalkableCosine && MathF.Abs(lambda - EdgeProbeHeight) < EdgeProbeInset;
+    }
 
     /// <summary>Sweeps the upright capsule; normal is the hit surface's, facing the mover.</summary>
-    bool Sweep(CharacterMover character, Vector3 center, Vector3 direction, float distance, out float hitDistance, out Vector3 normal, out ColliderShape? hit)
+    bool Sweep(CharacterMover character, Vector3 center, Vector3 direction, float distance, out float hitDistance, out Vector3 normal, out ColliderShape? hit, out Vector3 point)
     {
         var orientation = JQuaternion.Identity;
         JVector position = center;
@@ -133,24 +205,29 @@ public sealed partial class PhysicsWorld
         mover = character;
         moverLayer = character.SceneObject.Layer;
         bool found = Tree.SweepCastCapsule(character.ClampedRadius, character.HalfSegment, in orientation, in position, in sweepDirection, distance,
-            moverPre, null, out var proxy, out _, out _, out var hitNormal, out hitDistance);
+            moverPre, null, out var proxy, out _, out var pointOnObstacle, out var hitNormal, out hitDistance);
         hit = proxy as ColliderShape;
+        point = pointOnObstacle;
         // Jitter's sweep normal points into the obstacle.
         normal = found ? -(Vector3)hitNormal : Vector3.Zero;
         if (normal != Vector3.Zero) normal = Vector3.Normalize(normal);
         return found && hit != null;
     }
 
-    /// <summary>Moves the capsule out of static and kinematic colliders it overlaps; dynamic props get pushed by the solver instead.</summary>
+    /// <summary>
+    /// Moves the capsule out of static and kinematic colliders it overlaps or comes within
+    /// the skin of, so that sweeps start free. Dynamic props are pushed by the solver instead.
+    /// </summary>
     Vector3 PushOut(CharacterMover character, Vector3 center)
     {
         float radius = character.ClampedRadius;
         float half = character.HalfSegment;
+        float skin = character.ClampedSkin;
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var orientation = JQuaternion.Identity;
         for (int iteration = 0; iteration < SlideIterations; iteration++)
         {
-            var extent = new Vector3(radius, radius + half, radius);
+            var extent = new Vector3(radius + skin, radius + half + skin, radius + skin);
             mover = character;
             moverLayer = character.SceneObject.Layer;
             candidates.Clear();
@@ -166,11 +243,13 @@ public sealed partial class PhysicsWorld
                 var bodyOrientation = body.Orientation;
                 var bodyPosition = body.Position;
                 JVector position = center;
-                if (!NarrowPhase.MprEpa(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
-                        out _, out _, out var normal, out float penetration, 0.01f) || penetration <= 0f)
+                // Signed: positive when overlapping; the normal runs from the capsule towards the obstacle.
+                if (!NarrowPhase.Collision(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
+                        out _, out _, out var normal, out float penetration))
                     continue;
-                // The normal runs from the capsule into the obstacle: back out along it.
-                center -= (Vector3)normal * (penetration + character.ClampedSkin * 0.5f);
+                float clearance = penetration + skin;
+                if (clearance <= 1e-5f || normal.LengthSquared() < 0.5f) continue;
+                center -= (Vector3)normal * clearance;
                 moved = true;
             }
             if (!moved) break;

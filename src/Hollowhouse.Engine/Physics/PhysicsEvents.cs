@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Receiver is told about Other; two-sided events also tell Other about Receiver.</summary>
     readonly record struct TriggerEvent(TriggerEventKind Kind, Collider Receiver, Collider Other);
 
-    readonly record struct BegunContact(Collider A, Collider B, Vector3 Point, Vector3 NormalTowardsA);
+    readonly record struct BegunContact(Collider A, Collider B, Vector3 Point, Vector3 NormalTowardsA, Vector3 VelocityOfA);
 
     /// <summary>Every trigger volume in the world now.</summary>
     public IReadOnlyList<Collider> TriggerVolumes => triggers;
@@ -51,9 +51,11 @@ public sealed partial class PhysicsWorld
         else if ((data.UsageMask & ContactData.MaskContact3) != 0) { point = arbiter.Body1.Position + data.Contact3.RelativePosition1; normal = data.Contact3.Normal; }
         else { point = (arbiter.Body1.Position + arbiter.Body2.Position) * 0.5f; normal = JVector.Zero; }
 
-        // Jitter's normal points from body 2 towards body 1.
-        Vector3 towardsA = shapeA.RigidBody == arbiter.Body1 ? normal : -(Vector3)normal;
-        begunContacts.Add(new BegunContact(shapeA.Collider, shapeB.Collider, point, towardsA));
+        // Jitter's contact normal points from body 1 into body 2.
+        Vector3 towardsA = shapeA.RigidBody == arbiter.Body1 ? -(Vector3)normal : normal;
+        // Velocities as they meet, before the solver answers the contact.
+        var velocityOfA = VelocityAt(shapeA.Collider, point) - VelocityAt(shapeB.Collider, point);
+        begunContacts.Add(new BegunContact(shapeA.Collider, shapeB.Collider, point, towardsA, velocityOfA));
     }
 
     static bool IsPair(in BegunContact contact, Collider a, Collider b) =>
@@ -67,12 +69,6 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    void RemoveContactsOf(Collider collider)
-    {
-        for (int i = begunContacts.Count - 1; i >= 0; i--)
-            if (begunContacts[i].A == collider || begunContacts[i].B == collider) begunContacts.RemoveAt(i);
-    }
-
     void DeliverContacts()
     {
         for (int i = 0; i < begunContacts.Count; i++)
@@ -80,12 +76,10 @@ public sealed partial class PhysicsWorld
             var contact = begunContacts[i];
             // A contact whose collider left during an earlier callback is not reported.
             if (contact.A.shape == null || contact.B.shape == null) continue;
-            var velocityA = VelocityAt(contact.A, contact.Point);
-            var velocityB = VelocityAt(contact.B, contact.Point);
-            Deliver(contact.A, new Contact(contact.B, contact.B.SceneObject, contact.Point, contact.NormalTowardsA, velocityA - velocityB),
+            Deliver(contact.A, new Contact(contact.B, contact.B.SceneObject, contact.Point, contact.NormalTowardsA, contact.VelocityOfA),
                 static (component, value) => component.OnContact(value), nameof(Component.OnContact));
             if (contact.A.shape == null || contact.B.shape == null) continue;
-            Deliver(contact.B, new Contact(contact.A, contact.A.SceneObject, contact.Point, -contact.NormalTowardsA, velocityB - velocityA),
+            Deliver(contact.B, new Contact(contact.A, contact.A.SceneObject, contact.Point, -contact.NormalTowardsA, -contact.VelocityOfA),
                 static (component, value) => component.OnContact(value), nameof(Component.OnContact));
         }
         begunContacts.Clear();

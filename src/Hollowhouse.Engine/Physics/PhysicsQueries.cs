@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.AllLayers, bool includeTriggers = false)
     {
         hit = default;
+        SettleFresh();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         JVector start = origin;
@@ -94,6 +95,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders whose bounds touch the box and pass the mask, into <see cref="candidates"/>.</summary>
     void CollectCandidates(Vector3 min, Vector3 max, int layerMask, bool includeTriggers)
     {
+        SettleFresh();
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         candidates.Clear();

@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<PhysicsBody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Collider> rejoinScratch = new();
+    readonly List<Collider> fresh = new();   // joined since the last step
+    readonly List<Collider> settleScratch = new();
 
     PhysicsWorld(GameWorld game)
     {
@@ -47,7 +49,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
+        moverRayPre = AcceptMoverProxy;
     }
+
+    const float AngularDamping = 0.005f;
+    const float MinimumScale = 1e-3f;
 
     public int Order => 0;
 
@@ -63,12 +69,20 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void Step(GameWorld world, float deltaTime)
     {
         FollowTransforms();
+        fresh.Clear();
         Jitter.Step(deltaTime, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
         DeliverContacts();
         DeliverTriggerEvents();
     }
+
+    /// <summary>
+    /// Puts every body where its transform is now and applies changed sizes and settings,
+    /// which otherwise happens at the start of the next step: for code that moves things
+    /// and must query them in the same frame.
+    /// </summary>
+    public void SyncTransforms() => FollowTransforms();
 
     /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
     void FollowTransforms()
@@ -82,16 +96,32 @@ public sealed partial class PhysicsWorld : IWorldSystem
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
-                if (collider.IsTrigger != collider.shape!.IsTrigger && collider is not CharacterMover) rejoinScratch.Add(collider);
+                if (NeedsNewBody(collider)) rejoinScratch.Add(collider);
                 else RefreshShape(collider);
             }
         }
-        // A collider that became or stopped being a trigger joins again as the other kind.
-        foreach (var collider in rejoinScratch)
+        foreach (var collider in rejoinScratch) MoveToNewBody(collider);
+    }
+
+    /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
+    static bool NeedsNewBody(Collider collider) =>
+        collider is not CharacterMover && (collider.IsTrigger != collider.shape!.IsTrigger || collider.Transform.Parent != collider.joinedParent);
+
+    void MoveToNewBody(Collider collider)
+    {
+        if (collider.IsTrigger != collider.shape!.IsTrigger)
         {
+            // A different kind: it leaves and joins again, with exits and enters.
             Leave(collider);
             Join(collider);
+            return;
         }
+        collider.joinedParent = collider.Transform.Parent;
+        if (collider.shape.IsTrigger) return;
+        var home = FindOwner(collider)?.body;
+        if (home == collider.body || (home == null && collider.body!.Owner == null)) return;
+        Detach(collider);
+        Attach(collider, home ?? CreateBody(collider.Transform, null, MotionType.Static));
     }
 
     // ---- joining and leaving -------------------------------------------------------
@@ -102,6 +132,31 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Attach(collider, HomeFor(collider));
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
+        fresh.Add(collider);
+    }
+
+    /// <summary>
+    /// Code usually sets a new collider's sizes, trigger flag and place right after adding
+    /// it; queries before the next step see those settings too.
+    /// </summary>
+    void SettleFresh()
+    {
+        if (fresh.Count == 0) return;
+        settleScratch.Clear();
+        settleScratch.AddRange(fresh);
+        fresh.Clear();
+        foreach (var collider in settleScratch)
+        {
+            if (collider.shape == null) continue;
+            if (NeedsNewBody(collider))
+            {
+                MoveToNewBody(collider);
+                if (collider.shape == null) continue;
+            }
+            collider.body!.FollowFrame();
+            RefreshShape(collider);
+        }
+        settleScratch.Clear();
     }
 
     internal void Leave(Collider collider)
@@ -111,7 +166,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Detach(collider);
         colliders.Remove(collider);
         ForgetOverlaps(collider, wasTrigger);
-        RemoveContactsOf(collider);
     }
 
     internal void Join(RigidBody rigidBody)
@@ -147,7 +201,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             {
                 colliders.Remove(collider);
                 ForgetOverlaps(collider, wasTrigger: false);
-                RemoveContactsOf(collider);
             }
         }
     }
@@ -176,6 +229,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = new PhysicsBody(this, jitterBody, frame, owner);
         jitterBody.MotionType = motionType;
         jitterBody.AffectedByGravity = motionType == MotionType.Dynamic;
+        // No air drag: a thrown key or a shot flies as thrown; friction brings props to rest.
+        jitterBody.Damping = (0f, AngularDamping);
         body.PlaceAtFrame();
         jitterBody.BeginCollide += beginCollide;
         bodies.Add(body);
@@ -195,6 +250,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(collider);
         collider.physics = this;
+        collider.joinedParent = collider.Transform.Parent;
         collider.body = body;
         collider.shape = shape;
         collider.shapeKey = key;
@@ -237,7 +293,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             relativePosition = Vector3.Transform(transform.Position - body.Frame.Position, inverse);
             relativeRotation = Quaternion.Normalize(inverse * transform.Rotation);
         }
-        var scale = collider.UsesScale ? transform.LossyScale : Vector3.One;
+        // A mirrored or squashed-flat object still gets a shape Jitter can use.
+        var scale = collider.UsesScale ? Vector3.Max(Vector3.Abs(transform.LossyScale), new Vector3(MinimumScale)) : Vector3.One;
         return new ShapeKey(collider.LocalCenter, collider.Dimensions, scale, relativePosition, relativeRotation, collider.IsTrigger);
     }
 

@@ -34,6 +34,7 @@ internal static class EventBinder
 {
     static readonly HashSet<string> callKeys = new() { "target", "call", "arg" };
     static readonly Dictionary<MethodInfo, Action<object, AuthoredArgument>> compiled = new();
+    static readonly Dictionary<(Type, string), List<MethodInfo>> methodCandidates = new();
 
     public static ValuePlan? Bind(JsonNode node, BindContext context)
     {
@@ -97,7 +98,7 @@ internal static class EventBinder
         var target = ValueBinder.Reference(targetNode, componentType == null ? ReferenceKind.SceneObject : ReferenceKind.Component, componentType, context);
         if (target == null) return null;
 
-        var parameters = method.GetParameters();
+        var parameters = Parameters(method);
         var argument = AuthoredArgument.None;
         ReferencePlan? objectArgument = null;
         if (parameters.Length == 1)
@@ -128,26 +129,47 @@ internal static class EventBinder
                 };
             }
         }
-        var invoker = Compile(method, argument.Kind);
-        Action<AuthoredCall> invoke = componentType == null
-            ? call => invoker(call.Target, call.Argument)
-            : call =>
-            {
-                var component = call.Target.GetComponent(componentType);
-                if (component == null) call.Target.World.Log.Warning($"Authored call {call.TypeName}.{call.MethodName} skipped: '{call.Target.Name}' has no {call.TypeName} any more.");
-                else invoker(component, call.Argument);
-            };
-        return new CallPlan(target, componentType, method, argument, objectArgument, invoke);
+        return new CallPlan(target, componentType, method, argument, objectArgument, Invoker(componentType, method, argument.Kind));
+    }
+
+    static readonly Dictionary<(Type?, MethodInfo), Action<AuthoredCall>> invokers = new();
+
+    /// <summary>What an authored call runs: the compiled method on the target, or on the target's component of the type.</summary>
+    static Action<AuthoredCall> Invoker(Type? componentType, MethodInfo method, AuthoredArgumentKind kind)
+    {
+        lock (invokers)
+        {
+            if (invokers.TryGetValue((componentType, method), out var invoke)) return invoke;
+            var compiledCall = Compile(method, kind);
+            invoke = componentType == null
+                ? call => compiledCall(call.Target, call.Argument)
+                : call =>
+                {
+                    var component = call.Target.GetComponent(componentType);
+                    if (component == null) call.Target.World.Log.Warning($"Authored call {call.TypeName}.{call.MethodName} skipped: '{call.Target.Name}' has no {call.TypeName} any more.");
+                    else compiledCall(component, call.Argument);
+                };
+            invokers[(componentType, method)] = invoke;
+            return invoke;
+        }
     }
 
     /// <summary>An instance method of that name taking nothing, or one argument of a kind events carry; the sent argument decides.</summary>
     static MethodInfo? FindMethod(Type type, string name, JsonNode? argument, out string problem)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var candidates = type.GetMethods(flags)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object) && (type != typeof(SceneObject) || m.IsPublic))
-            .Where(m => m.GetParameters().Length == 0 || (m.GetParameters().Length == 1 && KindOf(m.GetParameters()[0].ParameterType) != null))
-            .ToList();
+        List<MethodInfo>? candidates;
+        lock (methodCandidates)
+        {
+            if (!methodCandidates.TryGetValue((type, name), out candidates))
+            {
+                candidates = type.GetMethods(flags)
+                    .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object) && (type != typeof(SceneObject) || m.IsPublic))
+                    .Where(m => m.GetParameters().Length == 0 || (m.GetParameters().Length == 1 && KindOf(m.GetParameters()[0].ParameterType) != null))
+                    .ToList();
+                methodCandidates[(type, name)] = candidates;
+            }
+        }
         problem = "";
         if (candidates.Count == 0)
         {
@@ -157,16 +179,27 @@ internal static class EventBinder
         }
         if (argument == null)
         {
-            var withoutArgument = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+            var withoutArgument = candidates.FirstOrDefault(m => Parameters(m).Length == 0);
             if (withoutArgument != null) return withoutArgument;
             return candidates[0]; // reported as a missing argument by the caller
         }
-        var withArgument = candidates.Where(m => m.GetParameters().Length == 1).ToList();
-        var fitting = withArgument.FirstOrDefault(m => Fits(argument, KindOf(m.GetParameters()[0].ParameterType)!.Value));
+        var withArgument = candidates.Where(m => Parameters(m).Length == 1).ToList();
+        var fitting = withArgument.FirstOrDefault(m => Fits(argument, KindOf(Parameters(m)[0].ParameterType)!.Value));
         if (fitting != null) return fitting;
         if (withArgument.Count > 0) return withArgument[0]; // its binder says what was expected
         problem = $"the argument is not used: {type.Name}.{name} takes none";
         return null;
+    }
+
+    static readonly Dictionary<MethodInfo, ParameterInfo[]> parameterCache = new();
+
+    static ParameterInfo[] Parameters(MethodInfo method)
+    {
+        lock (parameterCache)
+        {
+            if (!parameterCache.TryGetValue(method, out var parameters)) parameterCache[method] = parameters = method.GetParameters();
+            return parameters;
+        }
     }
 
     static bool Fits(JsonNode argument, AuthoredArgumentKind kind) => (argument.Kind, kind) switch
@@ -205,7 +238,7 @@ internal static class EventBinder
             var target = Expression.Parameter(typeof(object), "target");
             var argument = Expression.Parameter(typeof(AuthoredArgument), "argument");
             var instance = Expression.Convert(target, method.DeclaringType!);
-            Expression call = method.GetParameters().Length == 0
+            Expression call = Parameters(method).Length == 0
                 ? Expression.Call(instance, method)
                 : Expression.Call(instance, method, Expression.Property(argument, kind switch
                 {

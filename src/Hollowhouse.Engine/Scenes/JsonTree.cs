@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Hollowhouse.Engine.Scenes;
 
-public enum JsonKind { Null, Bool, Number, String, Array, Object }
+public enum JsonKind : byte { Null, Bool, Number, String, Array, Object }
 
 /// <summary>
 /// One value of a content file with where it came from: its byte offset, and its parent
@@ -11,33 +11,86 @@ public enum JsonKind { Null, Bool, Number, String, Array, Object }
 /// </summary>
 public sealed class JsonNode
 {
-    internal JsonNode(SourceFile file, JsonKind kind, int offset, JsonNode? parent, string? key, int index)
+    // Kept small: a 2,000-object scene has a hundred thousand of these.
+    readonly SourceFile? file;      // the root's only; others ask their parent
+    object? payload;                // the string of a string, the items of an array or object, or a NumberRow
+    double number;                  // a number's value; 1 or 0 for true and false
+
+    internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
     {
-        File = file;
+        this.file = file;
         Kind = kind;
         Offset = offset;
+        KeyOffset = offset;
         Parent = parent;
         Key = key;
-        Index = index;
-        KeyOffset = offset;
     }
 
-    public SourceFile File { get; }
+    public SourceFile File => file ?? Parent!.File;
     public JsonKind Kind { get; }
     /// <summary>Byte offset of the value in the file.</summary>
     public int Offset { get; }
     /// <summary>Byte offset of this value's key when it is an object property, else the value's.</summary>
     public int KeyOffset { get; internal set; }
     public JsonNode? Parent { get; }
+    /// <summary>The property name of an object's value; null for array items and the root.</summary>
     public string? Key { get; }
-    public int Index { get; }
+    /// <summary>The position of an array item (or property) in its parent.</summary>
+    public int Index => Parent == null ? 0 : Parent.Items.IndexOf(this);
 
-    public bool Bool { get; internal set; }
-    public double Number { get; internal set; }
-    public string String { get; internal set; } = "";
-    public List<JsonNode> Items { get; } = new();
+    public bool Bool { get => number != 0; internal set => number = value ? 1 : 0; }
+    public double Number { get => number; internal set => number = value; }
+    public string String { get => payload as string ?? ""; internal set => payload = value; }
+
+    static readonly List<JsonNode> none = new();
+
+    /// <summary>Array items or object properties, in file order (empty for other values).</summary>
+    public List<JsonNode> Items => payload switch
+    {
+        List<JsonNode> list => list,
+        NumberRow row => Unpack(row),
+        _ => none,
+    };
+
+    /// <summary>
+    /// A short array of plain numbers (a vector, a colour) kept as numbers rather than nodes:
+    /// scenes are full of them. Their nodes are made only when something asks for them.
+    /// </summary>
+    sealed class NumberRow(double[] values, int[] offsets)
+    {
+        public readonly double[] Values = values;
+        public readonly int[] Offsets = offsets;
+    }
+
+    /// <summary>The numbers of an array of exactly count plain numbers, without making its item nodes.</summary>
+    public bool TryGetNumbers(int count, out ReadOnlySpan<double> values)
+    {
+        if (payload is NumberRow row && row.Values.Length == count)
+        {
+            values = row.Values;
+            return true;
+        }
+        values = default;
+        return false;
+    }
+
+    internal void SetNumbers(ReadOnlySpan<double> values, ReadOnlySpan<int> offsets) => payload = new NumberRow(values.ToArray(), offsets.ToArray());
+
+    List<JsonNode> Unpack(NumberRow row)
+    {
+        var list = new List<JsonNode>(row.Values.Length);
+        for (int i = 0; i < row.Values.Length; i++) list.Add(new JsonNode(null, JsonKind.Number, row.Offsets[i], this, null) { number = row.Values[i] });
+        payload = list;
+        return list;
+    }
     /// <summary>Object properties in file order.</summary>
     public List<JsonNode> Properties => Items;
+
+    internal void AddItem(JsonNode item)
+    {
+        if (payload is not List<JsonNode> list) payload = list = new List<JsonNode>();
+        list.Add(item);
+    }
 
     public JsonNode? Get(string key)
     {
@@ -142,6 +195,7 @@ public static class JsonTreeReader
         var bytes = file.Bytes.AsSpan();
         int bomLength = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         var reader = new Utf8JsonReader(bytes[bomLength..], options);
+        var tree = new TreeBuilder(file, bomLength);
         try
         {
             if (!reader.Read())
@@ -149,13 +203,14 @@ public static class JsonTreeReader
                 errors.Add(file, 1, 1, "", "malformed JSON: the file is empty");
                 return null;
             }
-            var root = ReadValue(ref reader, file, null, null, 0, bomLength, errors);
+            var root = tree.ReadValue(ref reader, null, null);
             if (reader.Read())
             {
                 var (line, column) = file.Position((int)reader.TokenStartIndex + bomLength);
                 errors.Add(file, line, column, "", "malformed JSON: more text after the end of the document");
                 return null;
             }
+            foreach (var duplicate in tree.Duplicates) errors.Add(duplicate, $"the key \"{duplicate.Key}\" appears twice in this object", atKey: true);
             return root;
         }
         catch (JsonException exception)
@@ -174,43 +229,81 @@ public static class JsonTreeReader
         }
     }
 
-    static JsonNode ReadValue(ref Utf8JsonReader reader, SourceFile file, JsonNode? parent, string? key, int index, int shift, SceneErrors errors)
+    sealed class TreeBuilder(SourceFile file, int shift)
     {
-        int offset = (int)reader.TokenStartIndex + shift;
-        switch (reader.TokenType)
+        /// <summary>Values whose key its object already had; reported once the tree is whole, so their paths are.</summary>
+        public readonly List<JsonNode> Duplicates = new();
+
+        // Keys and short strings repeat all over a scene ("type", "position", "#door"): keep one copy each.
+        readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+        public JsonNode ReadValue(ref Utf8JsonReader reader, JsonNode? parent, string? key)
         {
-            case JsonTokenType.StartObject:
+            int offset = (int)reader.TokenStartIndex + shift;
+            var owner = parent == null ? file : null;
+            switch (reader.TokenType)
             {
-                var node = new JsonNode(file, JsonKind.Object, offset, parent, key, index);
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                case JsonTokenType.StartObject:
                 {
-                    int keyOffset = (int)reader.TokenStartIndex + shift;
-                    string name = reader.GetString()!;
-                    reader.Read();
-                    var value = ReadValue(ref reader, file, node, name, node.Items.Count, shift, errors);
-                    value.KeyOffset = keyOffset;
-                    if (node.Get(name) != null) errors.Add(value, $"the key \"{name}\" appears twice in this object", atKey: true);
-                    node.Items.Add(value);
+                    var node = new JsonNode(owner, JsonKind.Object, offset, parent, key);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        int keyOffset = (int)reader.TokenStartIndex + shift;
+                        string name = ReadString(ref reader);
+                        reader.Read();
+                        var value = ReadValue(ref reader, node, name);
+                        value.KeyOffset = keyOffset;
+                        if (node.Get(name) != null) Duplicates.Add(value);
+                        node.AddItem(value);
+                    }
+                    return node;
                 }
-                return node;
+                case JsonTokenType.StartArray:
+                {
+                    var node = new JsonNode(owner, JsonKind.Array, offset, parent, key);
+                    // Up to four leading numbers wait here: if the array ends there, it is a packed row.
+                    Span<double> numbers = stackalloc double[4];
+                    Span<int> offsets = stackalloc int[4];
+                    int pending = 0;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (pending >= 0 && pending < 4 && reader.TokenType == JsonTokenType.Number)
+                        {
+                            numbers[pending] = reader.TryGetDouble(out double item) ? item : double.PositiveInfinity;
+                            offsets[pending++] = (int)reader.TokenStartIndex + shift;
+                            continue;
+                        }
+                        for (int i = 0; i < pending; i++) node.AddItem(new JsonNode(null, JsonKind.Number, offsets[i], node, null) { Number = numbers[i] });
+                        pending = -1;
+                        node.AddItem(ReadValue(ref reader, node, null));
+                    }
+                    if (pending > 0) node.SetNumbers(numbers[..pending], offsets[..pending]);
+                    return node;
+                }
+                case JsonTokenType.String:
+                    return new JsonNode(owner, JsonKind.String, offset, parent, key) { String = ReadString(ref reader) };
+                case JsonTokenType.Number:
+                    // Numbers too large for a double read as infinity and are refused by the binder.
+                    return new JsonNode(owner, JsonKind.Number, offset, parent, key) { Number = reader.TryGetDouble(out double number) ? number : double.PositiveInfinity };
+                case JsonTokenType.True:
+                case JsonTokenType.False:
+                    return new JsonNode(owner, JsonKind.Bool, offset, parent, key) { Bool = reader.TokenType == JsonTokenType.True };
+                default:
+                    return new JsonNode(owner, JsonKind.Null, offset, parent, key);
             }
-            case JsonTokenType.StartArray:
-            {
-                var node = new JsonNode(file, JsonKind.Array, offset, parent, key, index);
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, file, node, null, node.Items.Count, shift, errors));
-                return node;
-            }
-            case JsonTokenType.String:
-                return new JsonNode(file, JsonKind.String, offset, parent, key, index) { String = reader.GetString()! };
-            case JsonTokenType.Number:
-                // Numbers too large for a double read as infinity and are refused by the binder.
-                return new JsonNode(file, JsonKind.Number, offset, parent, key, index) { Number = reader.TryGetDouble(out double number) ? number : double.PositiveInfinity };
-            case JsonTokenType.True:
-            case JsonTokenType.False:
-                return new JsonNode(file, JsonKind.Bool, offset, parent, key, index) { Bool = reader.TokenType == JsonTokenType.True };
-            default:
-                return new JsonNode(file, JsonKind.Null, offset, parent, key, index);
+        }
+
+        string ReadString(ref Utf8JsonReader reader)
+        {
+            var span = reader.ValueSpan;
+            if (reader.ValueIsEscaped || reader.HasValueSequence || span.Length > 48) return reader.GetString()!;
+            Span<char> chars = stackalloc char[48];
+            int length = Encoding.UTF8.GetChars(span, chars);
+            var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(chars[..length], out var known)) return known;
+            string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
+            strings[text] = text;
+            return text;
         }
     }
 

@@ -197,7 +197,7 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             errors.Add(entry, $"unknown field '{fieldName}' on {component.Type.Name}" + NameHints.Hint(fieldName, table.Keys), atKey: true);
             return;
         }
-        var value = ValueBinder.Bind(entry, field.FieldType, context);
+        var value = ValueBinder.Bind(entry, field.FieldType, context, field.Name);
         if (value != null) placement.Overrides.Add(new OverridePlan(childPath, type, new FieldAssignment(field, value, entry)));
     }
 }

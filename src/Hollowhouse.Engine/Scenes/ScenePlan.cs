@@ -27,10 +27,24 @@ internal sealed class ObjectPlan(JsonNode node)
     public IEnumerable<ObjectPlan> EffectiveChildren => Prefab == null ? Children : Prefab.Root.EffectiveChildren.Concat(Children);
     public bool Opaque => PrefabFailed || (Prefab?.Root.Opaque ?? false);
 
-    public ObjectPlan? FindChild(string name) => EffectiveChildren.FirstOrDefault(c => c.Name == name);
+    public ObjectPlan? FindChild(string name)
+    {
+        var inherited = Prefab?.Root.FindChild(name);
+        if (inherited != null) return inherited;
+        foreach (var child in Children)
+            if (child.Name == name) return child;
+        return null;
+    }
 
     /// <summary>The first component a GetComponent of that type would find.</summary>
-    public ComponentPlan? FindComponent(Type type) => EffectiveComponents.FirstOrDefault(c => type.IsAssignableFrom(c.Type));
+    public ComponentPlan? FindComponent(Type type)
+    {
+        var inherited = Prefab?.Root.FindComponent(type);
+        if (inherited != null) return inherited;
+        foreach (var component in Components)
+            if (type.IsAssignableFrom(component.Type)) return component;
+        return null;
+    }
 }
 
 internal sealed class ComponentPlan(Type type, Func<object> create, JsonNode node)

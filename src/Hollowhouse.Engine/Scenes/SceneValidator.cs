@@ -63,11 +63,14 @@ public static class SceneValidator
         return (Distinct(errors), files);
     }
 
+    /// <summary>Files of the data folder that are settings, not data assets (the desktop checks its controls file itself).</summary>
+    static readonly HashSet<string> NotDataAssets = new(StringComparer.Ordinal) { "bindings.json" };
+
     static IEnumerable<string> FilesIn(string directory, string pattern)
     {
         if (!System.IO.Directory.Exists(directory)) return [];
         var files = System.IO.Directory.GetFiles(directory, pattern).Where(f => !f.EndsWith("scenes.json", StringComparison.Ordinal)).ToList();
-        if (pattern == "*.json") files.RemoveAll(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".prefab.json", StringComparison.Ordinal));
+        if (pattern == "*.json") files.RemoveAll(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".prefab.json", StringComparison.Ordinal) || NotDataAssets.Contains(Path.GetFileName(f)));
         files.Sort(StringComparer.Ordinal);
         return files;
     }

@@ -5,7 +5,8 @@ namespace Hollowhouse.Engine.Scenes;
 
 /// <summary>
 /// The component and data asset classes that content files may name, found by scanning
-/// the loaded assemblies that build on the engine (and the ones they reference). A short
+/// the assemblies that build on the engine: the loaded ones, the ones they reference and
+/// the Hollowhouse assemblies beside the program. A short
 /// class name is enough unless two classes share it; then the full name is needed.
 /// </summary>
 public static class TypeCatalog
@@ -14,6 +15,7 @@ public static class TypeCatalog
     static readonly HashSet<Assembly> scanned = new();
     static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
     static readonly List<ISceneAssetResolver> resolvers = new();
+    static ISceneAssetResolver[] resolverSnapshot = [];
 
     /// <summary>A component class by short or full name; errors say why none fits.</summary>
     public static Type? FindComponent(string name, out string problem) => Find(name, typeof(Component), "component type", out problem);
@@ -22,26 +24,37 @@ public static class TypeCatalog
 
     internal static IReadOnlyList<ISceneAssetResolver> Resolvers
     {
-        get { lock (gate) { Scan(); return resolvers.ToArray(); } }
+        get { lock (gate) { Scan(); return resolverSnapshot; } }
     }
+
+    static readonly Dictionary<(string, Type), Type> found = new();
 
     static Type? Find(string name, Type baseType, string what, out string problem)
     {
         lock (gate)
         {
-            Scan();
-            var found = Candidates(name, baseType);
-            if (found.Count == 0 && ScanNewAssemblies()) found = Candidates(name, baseType);
-            if (found.Count == 1) { problem = ""; return found[0]; }
-            if (found.Count > 1)
-            {
-                problem = $"the {what} name '{name}' is ambiguous; use one of: {string.Join(", ", found.Select(t => t.FullName))}";
-                return null;
-            }
-            var known = byName.Values.SelectMany(v => v).Where(baseType.IsAssignableFrom).Select(t => t.Name).Distinct();
-            problem = $"unknown {what} '{name}'" + NameHints.Hint(name, known);
+            problem = "";
+            if (found.TryGetValue((name, baseType), out var known)) return known;
+            var type = Search(name, baseType, what, out problem);
+            if (type != null) found[(name, baseType)] = type;
+            return type;
+        }
+    }
+
+    static Type? Search(string name, Type baseType, string what, out string problem)
+    {
+        Scan();
+        var candidates = Candidates(name, baseType);
+        if (candidates.Count == 0 && ScanNewAssemblies()) candidates = Candidates(name, baseType);
+        if (candidates.Count == 1) { problem = ""; return candidates[0]; }
+        if (candidates.Count > 1)
+        {
+            problem = $"the {what} name '{name}' is ambiguous; use one of: {string.Join(", ", candidates.Select(t => t.FullName))}";
             return null;
         }
+        var known = byName.Values.SelectMany(v => v).Where(baseType.IsAssignableFrom).Select(t => t.Name).Distinct();
+        problem = $"unknown {what} '{name}'" + NameHints.Hint(name, known);
+        return null;
     }
 
     static List<Type> Candidates(string name, Type baseType)
@@ -61,6 +74,7 @@ public static class TypeCatalog
         var engine = typeof(Component).Assembly;
         bool any = false;
         var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        if (scanned.Count == 0) foreach (var assembly in BesideTheProgram()) pending.Enqueue(assembly);
         while (pending.Count > 0)
         {
             var assembly = pending.Dequeue();
@@ -77,6 +91,24 @@ public static class TypeCatalog
             }
         }
         return any;
+    }
+
+    /// <summary>
+    /// The game's assemblies next to the program: a host that names no game type has not
+    /// loaded (or even referenced) them yet.
+    /// </summary>
+    static IEnumerable<Assembly> BesideTheProgram()
+    {
+        string[] files;
+        try { files = System.IO.Directory.GetFiles(AppContext.BaseDirectory, "Hollowhouse*.dll"); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { yield break; }
+        foreach (var file in files)
+        {
+            Assembly? assembly = null;
+            try { assembly = Assembly.Load(AssemblyName.GetAssemblyName(file)); }
+            catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            if (assembly != null) yield return assembly;
+        }
     }
 
     static bool BuildsOnEngine(Assembly assembly, Assembly engine)
@@ -104,6 +136,7 @@ public static class TypeCatalog
             if (typeof(ISceneAssetResolver).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null)
                 resolvers.Add((ISceneAssetResolver)Activator.CreateInstance(type)!);
         }
+        resolverSnapshot = resolvers.ToArray();
     }
 
     static void AddName(string name, Type type)
@@ -120,6 +153,7 @@ public static class TypeCatalog
             Scan();
             resolvers.RemoveAll(r => r.Kind == resolver.Kind && r.AssetType == resolver.AssetType);
             resolvers.Add(resolver);
+            resolverSnapshot = resolvers.ToArray();
         }
     }
 }

@@ -102,9 +102,11 @@ internal sealed class BindContext(SceneErrors errors, ParseScope? scope, DataAss
 /// <summary>Checks a JSON value against a field type and makes its plan; reports what does not fit.</summary>
 internal static class ValueBinder
 {
-    public static ValuePlan? Bind(JsonNode node, Type type, BindContext context)
+    public static ValuePlan? Bind(JsonNode node, Type type, BindContext context, string? fieldName = null)
     {
         var errors = context.Errors;
+        if (type == typeof(int) && node.Kind == JsonKind.Array && fieldName != null && fieldName.Contains("mask", StringComparison.OrdinalIgnoreCase))
+            return LayerMask(node, errors) is { } mask ? new ConstantPlan(mask) : null;
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
         {
@@ -186,14 +188,36 @@ internal static class ValueBinder
         }
     }
 
+    /// <summary>A layer mask field written as layer names: ["Ground", "Walls"].</summary>
+    static int? LayerMask(JsonNode node, SceneErrors errors)
+    {
+        int mask = 0;
+        bool ok = true;
+        foreach (var item in node.Items)
+        {
+            int layer = item.Kind == JsonKind.String ? Layers.NameToLayer(item.String) : -1;
+            if (layer >= 0) { mask |= 1 << layer; continue; }
+            var known = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0);
+            errors.Add(item, $"expected a layer name, found {item.Describe()}" + (item.Kind == JsonKind.String ? NameHints.Hint(item.String, known) : ""));
+            ok = false;
+        }
+        return ok ? mask : null;
+    }
+
     static bool IsInteger(Type type) => IsNumber(type) && type != typeof(float) && type != typeof(double);
+
+    static readonly Dictionary<Type, Dictionary<string, object>> enumValues = new();
 
     static object? Enum(JsonNode node, Type type, SceneErrors errors)
     {
-        var names = System.Enum.GetNames(type);
+        Dictionary<string, object>? byName;
+        lock (enumValues)
+            if (!enumValues.TryGetValue(type, out byName))
+                enumValues[type] = byName = System.Enum.GetNames(type).ToDictionary(n => n, n => System.Enum.Parse(type, n), StringComparer.Ordinal);
+        var names = byName.Keys;
         if (node.Kind == JsonKind.String)
         {
-            if (System.Enum.TryParse(type, node.String, ignoreCase: false, out var parsed) && names.Contains(node.String)) return parsed;
+            if (byName.TryGetValue(node.String, out var parsed)) return parsed;
             errors.Add(node, $"expected one of {string.Join(", ", names)} for {type.Name}, found {node.Describe()}" + NameHints.Hint(node.String, names));
             return null;
         }
@@ -210,6 +234,7 @@ internal static class ValueBinder
 
     static float[]? Floats(JsonNode node, int count, string shape, SceneErrors errors)
     {
+        if (TryFloats(node, count, out var packed)) return packed;
         if (node.Kind != JsonKind.Array || node.Items.Count != count)
         {
             errors.Expected(node, $"an array of {count} numbers {shape}");
@@ -217,15 +242,49 @@ internal static class ValueBinder
         }
         var values = new float[count];
         for (int i = 0; i < count; i++)
-        {
-            if (Number(node.Items[i], typeof(float), errors) is not float value) return null;
-            values[i] = value;
-        }
+            if (!Float(node.Items[i], errors, out values[i])) return null;
         return values;
     }
 
-    public static Vector3? Vector3Value(JsonNode node, SceneErrors errors) =>
-        Floats(node, 3, "[x, y, z]", errors) is { } v ? new Vector3(v[0], v[1], v[2]) : null;
+    /// <summary>The fast way for packed rows of finite numbers; anything else takes the checking way.</summary>
+    static bool TryFloats(JsonNode node, int count, out float[] values)
+    {
+        values = null!;
+        if (!node.TryGetNumbers(count, out var numbers)) return false;
+        var floats = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            floats[i] = (float)numbers[i];
+            if (!float.IsFinite(floats[i])) return false;
+        }
+        values = floats;
+        return true;
+    }
+
+    static bool Float(JsonNode node, SceneErrors errors, out float value)
+    {
+        value = (float)node.Number;
+        if (node.Kind == JsonKind.Number && float.IsFinite(value)) return true;
+        Number(node, typeof(float), errors); // says what is wrong
+        return false;
+    }
+
+    public static Vector3? Vector3Value(JsonNode node, SceneErrors errors)
+    {
+        if (node.TryGetNumbers(3, out var numbers))
+        {
+            var packed = new Vector3((float)numbers[0], (float)numbers[1], (float)numbers[2]);
+            if (float.IsFinite(packed.X) && float.IsFinite(packed.Y) && float.IsFinite(packed.Z)) return packed;
+        }
+        if (node.Kind != JsonKind.Array || node.Items.Count != 3)
+        {
+            errors.Expected(node, "an array of 3 numbers [x, y, z]");
+            return null;
+        }
+        var items = node.Items;
+        bool ok = Float(items[0], errors, out float x) & Float(items[1], errors, out float y) & Float(items[2], errors, out float z);
+        return ok ? new Vector3(x, y, z) : null;
+    }
 
     /// <summary>[x, y, z] Euler degrees like object rotations, or [x, y, z, w] as it stands.</summary>
     static Quaternion? QuaternionValue(JsonNode node, SceneErrors errors)
@@ -296,8 +355,8 @@ internal static class ValueBinder
                 return null;
             }
         }
-        var parts = text.Split('/');
-        if (parts.Any(p => p.Length == 0))
+        var parts = text.Contains('/') ? text.Split('/') : [text];
+        if (Array.IndexOf(parts, "") >= 0)
         {
             errors.Add(node, $"the reference \"{node.String}\" has an empty id or child name");
             return null;
@@ -407,7 +466,7 @@ internal static class ValueBinder
                 ok = false;
                 continue;
             }
-            var value = Bind(property, field.FieldType, context);
+            var value = Bind(property, field.FieldType, context, field.Name);
             if (value == null) ok = false;
             else assignments.Add(new FieldAssignment(field, value, property));
         }

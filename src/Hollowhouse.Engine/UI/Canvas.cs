@@ -111,16 +111,45 @@ public sealed class Image : UIElement
     public float FillAmount = 1f;
 }
 
-/// <summary>A clickable rectangle; a click runs its authored event.</summary>
-public sealed class Button : UIElement
+/// <summary>
+/// A clickable rectangle; a click (press and release inside it, by mouse or finger) runs
+/// its authored event.
+/// </summary>
+public sealed class Button : UIElement, IPointerTarget
 {
     public AuthoredEvent OnClick = new();
     public bool Interactable = true;
     public Color Color = new(0.12f, 0.12f, 0.14f, 0.85f);
     public string Label = "";
+    public float FontSize = 26f;
+    /// <summary>Sound played on a click (a name in the sound library; null: silent).</summary>
+    public string? ClickSound = "ui_click";
+
+    int pointer = -1;
+    bool pointerInside;
+
+    /// <summary>Held down by a pointer that is still inside it (drawn darker).</summary>
+    public bool IsPressed => pointer >= 0 && pointerInside;
 
     public void Click()
     {
-        if (Interactable && IsVisible) OnClick.Invoke();
+        if (!Interactable || !IsVisible) return;
+        UISounds.Play(World, ClickSound);
+        OnClick.Invoke();
     }
+
+    bool IPointerTarget.AcceptsPointer => Interactable;
+
+    void IPointerTarget.OnPointerDown(in PointerEvent pointerEvent) { pointer = pointerEvent.PointerId; pointerInside = true; }
+    void IPointerTarget.OnPointerDrag(in PointerEvent pointerEvent) => pointerInside = pointerEvent.Rect.Contains(pointerEvent.Position);
+
+    void IPointerTarget.OnPointerUp(in PointerEvent pointerEvent)
+    {
+        bool inside = pointerEvent.Rect.Contains(pointerEvent.Position) && !pointerEvent.Canceled;
+        pointer = -1;
+        pointerInside = false;
+        if (inside) Click();
+    }
+
+    protected internal override void OnDisable() { pointer = -1; pointerInside = false; }
 }

@@ -141,7 +141,6 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
             int index = World.Random.Range(0, lootEnemySpawners.Count);
             var spawner = lootEnemySpawners[index];
             lootEnemy.Transform.SetPositionAndRotation(spawner.Transform.Position, spawner.Transform.Rotation);
-            //LOOT spawner.GetComponent<LootEnemySpawnerController>()?.SetLootEnemy(lootEnemy);
             objectSpawners.Remove(spawner);
             lootEnemySpawners.RemoveAt(index);
         }

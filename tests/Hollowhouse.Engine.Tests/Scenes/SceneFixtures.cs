@@ -26,6 +26,7 @@ public sealed class FieldProbe : Behaviour
 {
     public float m_Speed = 2;
     public int count;
+    public int visibilityLayerMask;
     public bool flag;
     public string label = "";
     public string? optional = "kept";
@@ -137,9 +138,15 @@ public sealed class TempContent : IDisposable
     public string Prefab(string name, string text) => Write($"prefabs/{name}.prefab.json", text);
     public string Data(string name, string text) => Write($"data/{name}.json", text);
 
-    /// <summary>A host that loads scenes from this folder.</summary>
+    /// <summary>A host that loads scenes from this folder (its scene list, when none was written, is every scene file).</summary>
     public GameHost Host()
     {
+        string list = Path.Combine(Root, "scenes", "scenes.json");
+        if (!File.Exists(list))
+        {
+            var names = Directory.GetFiles(Path.Combine(Root, "scenes"), "*.scene.json").Select(f => $"\"{Path.GetFileName(f)[..^".scene.json".Length]}\"").Order();
+            File.WriteAllText(list, $"{{ \"scenes\": [{string.Join(", ", names)}] }}");
+        }
         var host = new GameHost(new GameHostOptions { Seed = 1 });
         SceneFileSource.Install(host.World, Root);
         return host;

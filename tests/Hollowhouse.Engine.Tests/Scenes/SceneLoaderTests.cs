@@ -21,7 +21,7 @@ public class SceneLoaderTests
               "groups": [ { "amount": 3 }, { "itemLabel": "second" } ],
               "range": { "min": 1, "max": 2 },
               "target": "#key", "anchor": "#root/Hand", "probe": "#key", "anyBehaviour": "#key:EventProbe",
-              "clip": "sound:door_open", "hiddenSpeed": 9 },
+              "clip": "sound:door_open", "hiddenSpeed": 9, "visibilityLayerMask": ["Player", "Ground"] },
           ],
           "children": [
             { "name": "Hand", "position": [0, 1, 0], "children": [ { "id": "finger", "name": "Finger" } ] },
@@ -61,6 +61,7 @@ public class SceneLoaderTests
         Assert.Same(key.GetComponent<EventProbe>(), probe.anyBehaviour);
         Assert.Equal("door_open", probe.clip!.Name);
         Assert.Equal((9f, 5f), (probe.HiddenSpeed, probe.NotAuthored));
+        Assert.Equal((1 << 8) | (1 << 10), probe.visibilityLayerMask);
         Assert.Equal("Finger", root.Transform.Find("Hand/Finger")!.SceneObject.Name);
         Assert.Equal(new Vector3(1, 4, 3), root.Transform.Find("Hand")!.Position); // child offset scaled by the parent
     }

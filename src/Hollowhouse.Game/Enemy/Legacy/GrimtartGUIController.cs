@@ -61,7 +61,6 @@ public class GrimtartGUIController : Behaviour, IAuthoringChecks
         SetPlayerInput(true);
         grimtartCamera?.SetActive(false);
         grimtartGUI?.SetActive(false);
-        StunActiveGrimtart();
         isGrabbedByGrimtart = false;
     }
 
@@ -72,7 +71,6 @@ public class GrimtartGUIController : Behaviour, IAuthoringChecks
 
     //PLAYERINPUT
     void SetPlayerInput(bool on) { }
-    void StunActiveGrimtart() { }
 
     public void CheckAuthoring(AuthoringReport report)
     {

@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Hollowhouse.Desktop;
+
+public enum LaunchCommand { Window, Simulate, Validate, Help }
+
+/// <summary>What the command line asked for, checked.</summary>
+public sealed record LaunchOptions
+{
+    public LaunchCommand Command { get; init; } = LaunchCommand.Window;
+    public string? Scene { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool SeedGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public float Seconds { get; init; }
+    public bool Monkey { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    /// <summary>The baseline renderer (every lamp per pixel, no culling), for comparison.</summary>
+    public bool NaiveRenderer { get; init; }
+    public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>Reads the command line. Every mistake is a message that names the argument; nothing runs on a bad line.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Hollowhouse — a first-person hide-and-seek horror game.
+
+        Usage:
+          Hollowhouse [options]                      open the window at the first scene of the list
+          Hollowhouse simulate --scene NAME --seconds S [--seed N] [--monkey] [--record FILE | --replay FILE]
+                                                     run headless at full speed; one summary line;
+                                                     exit code 1 when an error was logged
+          Hollowhouse validate [FILE...]             check scene files (all shipped scenes without FILE)
+          Hollowhouse --help                         this text
+
+        Window options:
+          --scene NAME       start in this scene
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as PNG
+          --seed N           seed of the game's random numbers (default 1)
+          --windowed         a window (default)
+          --fullscreen       the whole screen
+          --size WxH         window size in pixels (default 1280x720)
+          --record FILE      store every frame's input in FILE
+          --replay FILE      play the input stored in FILE instead of the devices
+          --naive            draw with the baseline renderer (for measuring)
+
+        In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        int i = 0;
+        if (args.Count > 0 && args[0] is "simulate" or "validate")
+        {
+            options = options with { Command = args[0] == "simulate" ? LaunchCommand.Simulate : LaunchCommand.Validate };
+            i = 1;
+        }
+        var files = new List<string>();
+        for (; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { Command = LaunchCommand.Help };
+                    return true;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) return Fail($"{arg} needs a scene name", out error);
+                    options = options with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!TryPositive(Value(), out int frames)) return Fail($"{arg} needs a whole number of frames above 0", out error);
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return Fail($"{arg} needs a whole number", out error);
+                    options = options with { Seed = seed, SeedGiven = true };
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0)
+                        return Fail($"{arg} needs a number of seconds above 0", out error);
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--size":
+                    if (!TryParseSize(Value(), out int width, out int height)) return Fail($"{arg} needs WIDTHxHEIGHT, e.g. 1280x720 (each 320 to 7680)", out error);
+                    options = options with { Width = width, Height = height };
+                    break;
+                case "--screenshot" or "--record" or "--replay":
+                    if (Value() is not { Length: > 0 } path) return Fail($"{arg} needs a file name", out error);
+                    options = arg switch
+                    {
+                        "--screenshot" => options with { Screenshot = path },
+                        "--record" => options with { Record = path },
+                        _ => options with { Replay = path },
+                    };
+                    break;
+                case "--windowed": options = options with { Fullscreen = false }; break;
+                case "--fullscreen": options = options with { Fullscreen = true }; break;
+                case "--monkey": options = options with { Monkey = true }; break;
+                case "--naive": options = options with { NaiveRenderer = true }; break;
+                default:
+                    if (options.Command == LaunchCommand.Validate && !arg.StartsWith("--", StringComparison.Ordinal)) { files.Add(arg); break; }
+                    return Fail($"unknown argument '{arg}' (see --help)", out error);
+            }
+        }
+        options = options with { Files = files };
+        if (options.Record != null && options.Replay != null) return Fail("--record and --replay cannot be used together", out error);
+        if (options.Command == LaunchCommand.Simulate)
+        {
+            if (options.Replay == null && options.Scene == null) return Fail("simulate needs --scene NAME", out error);
+            if (options.Replay == null && options.Seconds <= 0) return Fail("simulate needs --seconds S", out error);
+            if (options.Monkey && options.Replay != null) return Fail("--monkey and --replay cannot be used together: a replay plays stored input", out error);
+        }
+        else if (options.Monkey || options.Seconds > 0)
+            return Fail(options.Monkey ? "--monkey belongs to simulate" : "--seconds belongs to simulate", out error);
+        return true;
+    }
+
+    static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+
+    static bool TryPositive(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 } &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Rendering;
+using Hollowhouse.Engine.UI;
+using Raylib_cs;
+using Color = Hollowhouse.Engine.Core.Color;
+
+namespace Hollowhouse.Desktop.Rendering;
+
+/// <summary>
+/// F3: frame time, draw calls and what the renderer skipped, the shapes of every debug
+/// drawing source (navigation, trigger volumes) over the view, and the one-line status of
+/// every component that offers one. Its text is rebuilt a few times a second, not every frame.
+/// </summary>
+public sealed class DebugOverlay : IDebugDraw
+{
+    readonly StringBuilder text = new();
+    readonly List<IDebugStatus> statuses = new();
+    string shown = "";
+    double nextRefresh;
+    double frameMilliseconds;
+
+    public bool Visible { get; set; }
+
+    public void Draw3D(GameWorld world)
+    {
+        foreach (var source in DebugDrawSources.Of(world).Sources) source.DrawDebug(this);
+    }
+
+    public void DrawText(GameWorld world, SceneRenderer renderer, InterfaceRenderer ui, double frameSeconds, double now)
+    {
+        frameMilliseconds = frameMilliseconds * 0.9 + frameSeconds * 1000.0 * 0.1;
+        if (now >= nextRefresh)
+        {
+            nextRefresh = now + 0.25;
+            text.Clear();
+            var invariant = CultureInfo.InvariantCulture;
+            text.Append(invariant, $"{frameMilliseconds:0.0} ms  {Raylib.GetFPS()} fps  {renderer.DrawCalls} draw calls  {renderer.Culled} culled  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked\n");
+            text.Append(invariant, $"scene {world.Scenes.ActiveSceneName}  {world.Objects.Count} objects  time scale {world.Time.TimeScale:0.##}  render scale {RenderSettings.Of(world).RenderScale:0.##}{(renderer.Naive ? "  naive renderer" : "")}\n");
+            foreach (var source in DebugDrawSources.Of(world).Sources) text.Append("drawing: ").Append(source.DebugName).Append('\n');
+            statuses.Clear();
+            world.FindComponents(statuses);
+            int listed = 0;
+            foreach (var status in statuses)
+            {
+                if (listed++ == 24) { text.Append("…\n"); break; }
+                string name = status is Component component ? component.SceneObject.Name : status.GetType().Name;
+                text.Append(name).Append(": ").Append(status.DebugStatus).Append('\n');
+            }
+            shown = text.ToString();
+        }
+        int lines = 1;
+        foreach (char c in shown) if (c == '\n') lines++;
+        Raylib.DrawRectangle(8, 8, 760, lines * 20 + 12, new Raylib_cs.Color(0, 0, 0, 170));
+        ui.DrawText(shown, new UIRect(18, 14, 740, lines * 20), 17f, new Color(0.75f, 1f, 0.75f), TextAlignment.Left);
+    }
+
+    public void Line(Vector3 from, Vector3 to, Color color) =>
+        Raylib.DrawLine3D(SceneRenderer.ToGL(from), SceneRenderer.ToGL(to), SceneRenderer.ToRaylib(color));
+
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var half = size / 2;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            corners[i] = center + Vector3.Transform(local, rotation);
+        }
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) Line(corners[i], corners[i | bit], color);
+    }
+
+    public void Sphere(Vector3 center, float radius, Color color) =>
+        Raylib.DrawSphereWires(SceneRenderer.ToGL(center), radius, 6, 10, SceneRenderer.ToRaylib(color));
+}

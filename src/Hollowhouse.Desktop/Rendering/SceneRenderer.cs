@@ -1,0 +1,319 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Rendering;
+using Hollowhouse.Engine.Services;
+using Raylib_cs;
+using Color = Hollowhouse.Engine.Core.Color;
+using RaylibColor = Raylib_cs.Color;
+
+namespace Hollowhouse.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active camera's view into a render texture at the render scale, then scales
+/// it to the window. Static lamps are baked into each still surface's own mesh at load;
+/// the torch and moving lamps are lit per pixel, each object getting only the lamps that
+/// reach it; what the camera cannot see is skipped; opaque surfaces go front to back.
+/// The naive mode (every lamp per pixel, nothing culled or baked) is kept as a yardstick.
+/// A drawn frame allocates nothing once every object has been baked.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class BakedSurface
+    {
+        public Mesh Mesh;
+        public Matrix4x4 BakedAt;
+        public byte[] Colors = Array.Empty<byte>();
+        public MeshData Data = null!;
+        /// <summary>Moved since it was baked: drawn with the shared mesh and every lamp per pixel from then on.</summary>
+        public bool Moved;
+    }
+
+    readonly Log log;
+    readonly Shader shader;
+    readonly Shader present;
+    Material material;
+    readonly Mesh[] sharedMeshes;
+    readonly RenderQueue queue = new();
+    readonly Dictionary<MeshRenderer, BakedSurface> baked = new();
+    readonly List<MeshRenderer> bakedScratch = new();
+    readonly List<Light> staticLightScratch = new();
+    readonly TextureCache textures;
+    RenderTexture2D target;
+    int targetWidth, targetHeight;
+    int bakedRegistryVersion = -1, bakedLightSignature;
+    RenderRegistry? bakedRegistry;
+
+    // Per-frame uniform arrays, filled in place.
+    readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightDirSpot = new Vector4[Shaders.MaxLights];
+    readonly Vector3[] lightColor = new Vector3[Shaders.MaxLights];
+    readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights];
+    readonly int[] lightIndex = new int[Shaders.MaxLights];
+
+    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime;
+
+    public SceneRenderer(Log log)
+    {
+        this.log = log;
+        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
+            shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+        }
+        present = Raylib.LoadShaderFromMemory(null, Shaders.PresentFragment);
+        if (!Raylib.IsShaderValid(present))
+        {
+            log.Warning("Renderer: the present shader did not compile; the view is shown without vignette.");
+            present = default;
+        }
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locUseBaked = Raylib.GetShaderLocation(shader, "useBaked");
+        locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
+        locTiling = Raylib.GetShaderLocation(shader, "tiling");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
+        locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex[0]");
+        locLightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange[0]");
+        locLightDirSpot = Raylib.GetShaderLocation(shader, "lightDirSpot[0]");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
+        locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
+        locPresentTime = present.Id != 0 ? Raylib.GetShaderLocation(present, "time") : -1;
+
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        textures = new TextureCache(log);
+
+        var shapes = Enum.GetValues<PrimitiveShape>();
+        sharedMeshes = new Mesh[shapes.Length];
+        foreach (var shape in shapes) sharedMeshes[(int)shape] = GpuMeshes.Upload(PrimitiveMeshes.Build(shape, Vector3.One, 0), null);
+    }
+
+    /// <summary>Every lamp per pixel, no culling, no baking, registry order: the baseline.</summary>
+    public bool Naive { get; set; }
+    public int DrawCalls { get; private set; }
+    public int Culled => queue.Culled;
+    public int LightsUsed => queue.LightCount;
+    public int BakedSurfaces => baked.Count;
+
+    /// <summary>Draws the world's active camera into the render texture; false when no camera is enabled.</summary>
+    public bool RenderView(GameWorld world, int screenWidth, int screenHeight, DebugOverlay? overlay = null)
+    {
+        DrawCalls = 0;
+        var registry = RenderRegistry.Of(world);
+        var settings = RenderSettings.Of(world);
+        EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
+        var camera = registry.ActiveCamera;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRaylib(settings.FogColor));
+        if (camera == null)
+        {
+            Raylib.EndTextureMode();
+            return false;
+        }
+        if (!Naive) UpdateBakes(registry);
+        queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
+        BeginCamera(camera, screenWidth / (float)screenHeight);
+        UploadFrameUniforms(settings, camera);
+        foreach (ref readonly var item in queue.Items) Draw(item);
+        overlay?.Draw3D(world);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>The view, scaled to the window.</summary>
+    public void Present(int screenWidth, int screenHeight, float time)
+    {
+        var source = new Rectangle(0, 0, targetWidth, -targetHeight);
+        var destination = new Rectangle(0, 0, screenWidth, screenHeight);
+        if (present.Id != 0)
+        {
+            Raylib.SetShaderValue(present, locPresentTime, time % 1000f, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(present);
+        }
+        Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, RaylibColor.White);
+        if (present.Id != 0) Raylib.EndShaderMode();
+    }
+
+    void EnsureTarget(int width, int height)
+    {
+        if (width == targetWidth && height == targetHeight) return;
+        if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetWidth = width;
+        targetHeight = height;
+    }
+
+    /// <summary>Like raylib's BeginMode3D, with the camera's own near and far planes; the world is mirrored into GL's right-handed space.</summary>
+    static void BeginCamera(Camera camera, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = Math.Max(camera.Near, 0.001), far = Math.Max(camera.Far, near + 0.01);
+        double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0), right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var transform = camera.Transform;
+        var eye = ToGL(transform.Position);
+        var view = Raymath.MatrixLookAt(eye, eye + ToGL(transform.Forward), ToGL(transform.Up));
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    public static Vector3 ToGL(Vector3 world) => new(world.X, world.Y, -world.Z);
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    void UploadFrameUniforms(RenderSettings settings, Camera camera)
+    {
+        var lights = queue.Lights;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var light = lights[i];
+            var transform = light.Transform;
+            lightPosRange[i] = new Vector4(ToGL(transform.Position), light.Range);
+            lightDirSpot[i] = new Vector4(ToGL(transform.Forward), light.Type == LightType.Spot ? 1 : 0);
+            lightColor[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            lightCone[i] = LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness);
+        }
+        for (int i = lights.Length; i < Shaders.MaxLights; i++) lightPosRange[i] = Vector4.Zero;
+        Raylib.SetShaderValueV(shader, locLightPosRange, lightPosRange.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        Raylib.SetShaderValueV(shader, locLightDirSpot, lightDirSpot.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        Raylib.SetShaderValueV(shader, locLightColor, lightColor.AsSpan(), ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        Raylib.SetShaderValueV(shader, locLightCone, lightCone.AsSpan(), ShaderUniformDataType.Vec2, Shaders.MaxLights);
+        Raylib.SetShaderValue(shader, locAmbient, ToVector3(settings.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, ToVector3(settings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogDensity, MathF.Max(0, settings.FogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locViewPos, ToGL(camera.Transform.Position), ShaderUniformDataType.Vec3);
+    }
+
+    void Draw(in DrawItem item)
+    {
+        var renderer = item.Renderer;
+        Mesh mesh = sharedMeshes[(int)renderer.Shape];
+        int mask = item.LightMask;
+        float useBaked = 0f;
+        if (!Naive && baked.TryGetValue(renderer, out var surface) && !surface.Moved)
+        {
+            if (surface.BakedAt != item.ShapeToWorld) surface.Moved = true;
+            else
+            {
+                mesh = surface.Mesh;
+                mask &= ~item.StaticLightMask;
+                useBaked = 1f;
+            }
+        }
+        var maps = material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Color);
+        var texture = renderer.Texture != null ? textures.Get(renderer.Texture) : (Texture2D?)null;
+        maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
+        int count = 0;
+        for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
+        Raylib.SetShaderValue(shader, locLightCount, count, ShaderUniformDataType.Int);
+        if (count > 0) Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
+        Raylib.SetShaderValue(shader, locUseBaked, useBaked, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locUseTexture, texture.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locTiling, renderer.TextureTiling, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.Emission), ShaderUniformDataType.Vec3);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
+        DrawCalls++;
+    }
+
+    // ---- baking -----------------------------------------------------------------------------
+
+    void UpdateBakes(RenderRegistry registry)
+    {
+        if (!ReferenceEquals(registry, bakedRegistry)) { ClearBakes(); bakedRegistry = registry; }
+        int signature = StaticLighting.Signature(registry);
+        bool lightsChanged = signature != bakedLightSignature;
+        if (registry.Version == bakedRegistryVersion && !lightsChanged) return;
+        CollectStaticLights(registry);
+        // Surfaces whose renderer is gone are let go of.
+        bakedScratch.Clear();
+        foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
+        foreach (var renderer in bakedScratch) { Raylib.UnloadMesh(baked[renderer].Mesh); baked.Remove(renderer); }
+        foreach (var renderer in registry.Renderers)
+        {
+            if (baked.TryGetValue(renderer, out var surface))
+            {
+                if (lightsChanged && !surface.Moved) Rebake(surface);
+                continue;
+            }
+            baked[renderer] = Bake(renderer);
+        }
+        bakedRegistryVersion = registry.Version;
+        bakedLightSignature = signature;
+    }
+
+    void CollectStaticLights(RenderRegistry registry)
+    {
+        staticLightScratch.Clear();
+        foreach (var light in registry.Lights) if (light.Static) staticLightScratch.Add(light);
+    }
+
+    BakedSurface Bake(MeshRenderer renderer)
+    {
+        var matrix = renderer.ShapeToWorld();
+        var worldSize = Vector3.Abs(renderer.Size * renderer.Transform.LossyScale);
+        var data = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
+        var surface = new BakedSurface { Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
+        BakeColors(surface, renderer.WorldBounds());
+        surface.Mesh = GpuMeshes.Upload(data, surface.Colors);
+        return surface;
+    }
+
+    void Rebake(BakedSurface surface)
+    {
+        var renderer = FindRenderer(surface);
+        if (renderer == null) return;
+        BakeColors(surface, renderer.WorldBounds());
+        GpuMeshes.UpdateColors(surface.Mesh, surface.Colors);
+    }
+
+    MeshRenderer? FindRenderer(BakedSurface surface)
+    {
+        foreach (var (renderer, entry) in baked) if (entry == surface) return renderer;
+        return null;
+    }
+
+    readonly List<Light> reachingScratch = new();
+
+    void BakeColors(BakedSurface surface, BoundingSphere bounds)
+    {
+        reachingScratch.Clear();
+        foreach (var light in staticLightScratch)
+            if (new BoundingSphere(light.Transform.Position, light.Range).Intersects(bounds)) reachingScratch.Add(light);
+        StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors);
+    }
+
+    void ClearBakes()
+    {
+        foreach (var surface in baked.Values) Raylib.UnloadMesh(surface.Mesh);
+        baked.Clear();
+        bakedRegistryVersion = -1;
+    }
+
+    static Vector3 ToVector3(Color color) => new(color.R, color.G, color.B);
+
+    public static RaylibColor ToRaylib(Color color) => new(
+        (byte)Math.Clamp((int)(color.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(color.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(color.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(color.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        ClearBakes();
+        foreach (var mesh in sharedMeshes) Raylib.UnloadMesh(mesh);
+        textures.Dispose();
+        if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadShader(shader);
+        if (present.Id != 0) Raylib.UnloadShader(present);
+    }
+}

@@ -1,0 +1,104 @@
+namespace Hollowhouse.Desktop.Rendering;
+
+/// <summary>Our GLSL 330 shaders (raylib's attribute and uniform names).</summary>
+static class Shaders
+{
+    public const int MaxLights = Engine.Rendering.RenderQueue.MaxLights;
+
+    public const string SceneVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragBaked;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragBaked = vertexColor.rgb * 2.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Must match LightMath: smooth square falloff to the range, Lambert facing, spot cone by smoothstep.
+    public const string SceneFragment = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 fragBaked;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 ambient;
+        uniform float useBaked;
+        uniform float useTexture;
+        uniform vec2 tiling;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform int lightIndex[MAX_LIGHTS];
+        uniform vec4 lightPosRange[MAX_LIGHTS];
+        uniform vec4 lightDirSpot[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform vec2 lightCone[MAX_LIGHTS];
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 normal = normalize(fragNormal);
+            vec4 albedo = colDiffuse;
+            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord * tiling);
+            vec3 light = ambient + fragBaked * useBaked;
+            for (int n = 0; n < lightCount; n++)
+            {
+                int i = lightIndex[n];
+                vec3 toLight = lightPosRange[i].xyz - fragPosition;
+                float range2 = lightPosRange[i].w * lightPosRange[i].w;
+                float d2 = dot(toLight, toLight);
+                if (d2 >= range2) continue;
+                vec3 dir = toLight * inversesqrt(max(d2, 1e-8));
+                float amount = 1.0 - d2 / range2;
+                amount *= amount * max(dot(normal, dir), 0.0);
+                if (lightDirSpot[i].w > 0.5)
+                    amount *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-dir, lightDirSpot[i].xyz));
+                light += lightColor[i] * amount;
+            }
+            vec3 color = albedo.rgb * light + emission;
+            color = vec3(1.0) - exp(-color * 1.25);
+            vec3 toEye = viewPos - fragPosition;
+            float fog = exp(-fogDensity * fogDensity * dot(toEye, toEye));
+            finalColor = vec4(mix(fogColor, color, fog), albedo.a);
+        }
+        """;
+
+    // The 3D view scaled to the window: a vignette and a little film grain.
+    public const string PresentFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float time;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        void main()
+        {
+            vec3 color = texture(texture0, fragTexCoord).rgb;
+            vec2 centered = fragTexCoord - 0.5;
+            float vignette = smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85)));
+            color *= mix(0.45, 1.0, vignette);
+            color += (hash(gl_FragCoord.xy + vec2(time * 61.0, time * 37.0)) - 0.5) * 0.03;
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hollowhouse.Desktop.Input;
+using Hollowhouse.Engine.Services;
+
+namespace Hollowhouse.Desktop;
+
+/// <summary>The outcome of a headless run.</summary>
+public sealed record SimulationResult(long Frames, double SimulatedSeconds, double WallSeconds, int Errors, ulong StateHash, string Scene);
+
+/// <summary>
+/// Runs a scene without a window at full speed with a fixed step, fed by nothing, by the
+/// monkey, or by a recording; can record what it fed. One summary line; exit code 1 when
+/// anything logged an error.
+/// </summary>
+public static class Simulation
+{
+    public const float Step = 1f / 60f;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter errorOutput, Action<Engine.Hosting.GameHost>? prepare = null)
+    {
+        SimulationResult result;
+        try { result = Simulate(options, prepare); }
+        catch (InvalidDataException exception)
+        {
+            errorOutput.WriteLine($"simulate: {exception.Message}");
+            return 1;
+        }
+        catch (IOException exception)
+        {
+            errorOutput.WriteLine($"simulate: {exception.Message}");
+            return 1;
+        }
+        output.WriteLine(Summary(result));
+        return result.Errors > 0 ? 1 : 0;
+    }
+
+    public static string Summary(SimulationResult result) => string.Create(CultureInfo.InvariantCulture,
+        $"simulate {result.Scene}: {result.Frames} frames, {result.SimulatedSeconds:0.###} simulated s, {result.WallSeconds:0.###} wall s ({(result.WallSeconds > 0 ? result.Frames / result.WallSeconds : 0):0} frames/s), {result.Errors} errors logged, state {result.StateHash:x16}");
+
+    /// <summary>One headless run; prepare may add scenes built in code (tests).</summary>
+    public static SimulationResult Simulate(LaunchOptions options, Action<Engine.Hosting.GameHost>? prepare = null)
+    {
+        using var playback = options.Replay != null ? new InputPlayback(options.Replay) : null;
+        string? scene = options.Scene ?? playback?.Scene;
+        int seed = playback != null && !options.SeedGiven ? playback.Seed : options.Seed;
+        using var host = GameSetup.CreateHost(seed, userFiles: false, logToConsole: true);
+        host.Log.ConsoleLevel = LogLevel.Warning;
+        prepare?.Invoke(host);
+        scene = GameSetup.StartScene(host, scene);
+        var clock = Stopwatch.StartNew();
+        int errorsBefore = host.Log.ErrorCount;
+        if (!host.Scenes.LoadNow(scene))
+            return new SimulationResult(0, 0, clock.Elapsed.TotalSeconds, Math.Max(1, host.Log.ErrorCount - errorsBefore), 0, scene);
+
+        using var recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
+        var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
+        var applier = new InputApplier();
+        var frame = new InputFrame();
+        long frames = 0;
+        double simulated = 0;
+        long wanted = playback != null ? long.MaxValue : (long)Math.Ceiling(options.Seconds / Step - 1e-6);
+        if (playback != null && options.Seconds > 0) wanted = (long)Math.Ceiling(options.Seconds / Step - 1e-6);
+        while (frames < wanted)
+        {
+            if (playback != null) { if (!playback.TryRead(frame)) break; }
+            else if (monkey != null) monkey.Fill(frame, Step);
+            else { frame.Clear(); frame.DeltaTime = Step; }
+            recorder?.Write(frame);
+            host.World.MakeCurrent();
+            try
+            {
+                applier.Apply(frame, host.World);
+                host.Step(frame.DeltaTime);
+            }
+            catch (Exception exception)
+            {
+                host.Log.Error($"simulate: frame {frames + 1} failed: {exception}");
+            }
+            frames++;
+            simulated += frame.DeltaTime;
+        }
+        clock.Stop();
+        return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hollowhouse.Desktop.Audio;
+using Hollowhouse.Desktop.Input;
+using Hollowhouse.Desktop.Rendering;
+using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.UI;
+using Raylib_cs;
+
+namespace Hollowhouse.Desktop;
+
+/// <summary>The game in a window: devices in, one frame of the world, the view, the interface, sound.</summary>
+public static class WindowApp
+{
+    /// <summary>Frames left out of the speed and allocation figures while everything is first baked and loaded.</summary>
+    const int WarmUpFrames = 30;
+
+    public static int Run(LaunchOptions options)
+    {
+        InputPlayback? playback = null;
+        try { playback = options.Replay != null ? new InputPlayback(options.Replay) : null; }
+        catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {exception.Message}");
+            return 1;
+        }
+        int seed = playback != null && !options.SeedGiven ? playback.Seed : options.Seed;
+        using var host = GameSetup.CreateHost(seed, userFiles: true, logToConsole: true);
+        var log = host.Log;
+        var world = host.World;
+        string scene = GameSetup.StartScene(host, options.Scene ?? playback?.Scene);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Frames == null ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Hollowhouse");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display? under CI run it inside xvfb-run).");
+            playback?.Dispose();
+            return 1;
+        }
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var audio = RaylibAudioBackend.TryOpen(log);
+        AudioSystem.Of(world).Backend = audio;
+        var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
+        var sprites = new TextureCache(log);
+        var ui = new InterfaceRenderer(log, sprites);
+        var overlay = new DebugOverlay();
+        var devices = new DeviceInput(bindings);
+        var applier = new InputApplier();
+        var frame = new InputFrame();
+        InputRecorder? recorder = null;
+        int exitCode = 0;
+        try
+        {
+            recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
+            if (!host.Scenes.LoadNow(scene)) return 1;
+
+            var clock = Stopwatch.StartNew();
+            long frames = 0, allocatedAtWarmUp = 0;
+            double warmUpTime = 0;
+            while (!Raylib.WindowShouldClose() && (options.Frames == null || frames < options.Frames))
+            {
+                float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                if (playback != null) { if (!playback.TryRead(frame)) break; }
+                else devices.Read(frame, dt);
+                recorder?.Write(frame);
+
+                world.MakeCurrent();
+                applier.Apply(frame, world);
+                bool pressTaken = UIInput.Of(world).IsCaptured(DeviceInput.MousePointer);
+                host.Step(frame.DeltaTime);
+                if (playback == null)
+                {
+                    if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
+                    devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
+                    if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                }
+                if (!Raylib.IsWindowFocused() && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                Raylib.BeginDrawing();
+                renderer.RenderView(world, width, height, overlay.Visible ? overlay : null);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Present(width, height, (float)clock.Elapsed.TotalSeconds);
+                ui.Draw(world, width, height);
+                if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
+                frames++;
+                bool last = options.Frames != null && frames == options.Frames;
+                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, log);
+                Raylib.EndDrawing();
+                if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
+            }
+            double total = clock.Elapsed.TotalSeconds;
+            long measured = frames - WarmUpFrames;
+            if (measured > 0)
+            {
+                double seconds = total - warmUpTime;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+                log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+            }
+            if (log.ErrorCount > 0) exitCode = 1;
+        }
+        finally
+        {
+            recorder?.Dispose();
+            playback?.Dispose();
+            AudioSystem.Of(world).Backend = null;
+            audio?.Dispose();
+            ui.Dispose();
+            sprites.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static void SaveScreenshot(string path, Engine.Services.Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) log.Error($"Screenshot '{full}' could not be written.");
+            else log.Info($"Screenshot saved to '{full}'.");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot '{full}' could not be written: {exception.Message}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

@@ -1,0 +1,78 @@
+using Hollowhouse.Engine.Core;
+
+namespace Hollowhouse.Engine.Rendering;
+
+/// <summary>
+/// The renderers, lights and cameras that are enabled in a world, kept up to date by the
+/// components themselves so a frame reads them without a search. Order is not creation
+/// order: removal swaps the last entry into the gap.
+/// </summary>
+public sealed class RenderRegistry
+{
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<Camera> cameras = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Grows on every addition or removal, so a renderer can tell when to rebuild its lists.</summary>
+    public int Version { get; private set; }
+
+    public static RenderRegistry Of(GameWorld world) => world.GetService(static _ => new RenderRegistry());
+
+    /// <summary>The enabled camera with the highest depth (the first of equals), or null.</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var camera in cameras)
+                if (best == null || camera.Depth > best.Depth) best = camera;
+            return best;
+        }
+    }
+
+    internal void Add(MeshRenderer renderer) => Add(renderers, renderer, ref renderer.registryIndex);
+    internal void Remove(MeshRenderer renderer) => Remove(renderers, ref renderer.registryIndex, static (r, i) => r.registryIndex = i);
+    internal void Add(Light light) => Add(lights, light, ref light.registryIndex);
+    internal void Remove(Light light) => Remove(lights, ref light.registryIndex, static (l, i) => l.registryIndex = i);
+    internal void Add(Camera camera)
+    {
+        // Cameras keep enable order so the first of equal depth is stable.
+        if (camera.registryIndex >= 0) return;
+        cameras.Add(camera);
+        camera.registryIndex = 0;
+        Version++;
+    }
+    internal void Remove(Camera camera)
+    {
+        if (camera.registryIndex < 0) return;
+        cameras.Remove(camera);
+        camera.registryIndex = -1;
+        Version++;
+    }
+
+    void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0) return;
+        index = list.Count;
+        list.Add(item);
+        Version++;
+    }
+
+    void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
+    {
+        if (index < 0) return;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+        index = -1;
+        Version++;
+    }
+}

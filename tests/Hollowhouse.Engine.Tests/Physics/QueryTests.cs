@@ -1,0 +1,200 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Physics;
+using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
+
+namespace Hollowhouse.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    // Along +z from the origin: a trigger at 2, an enemy at 4, a wall at 6.
+    static (SceneObject Trigger, SceneObject Enemy, SceneObject Wall) Corridor()
+    {
+        var trigger = Box("Zone", new Vector3(0, 1, 2), new Vector3(1, 2, 0.5f), "Triggers", trigger: true);
+        var enemy = Box("Enemy", new Vector3(0, 1, 4), new Vector3(0.6f, 2, 0.6f), "Enemy");
+        var wall = Box("Wall", new Vector3(0, 1, 6), new Vector3(4, 2, 0.2f), "Walls");
+        return (trigger, enemy, wall);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true, "Enemy")]
+    [InlineData(new[] { "Walls" }, false, "Wall")]
+    [InlineData(new[] { "Enemy", "Walls" }, false, "Enemy")]
+    [InlineData(new[] { "Triggers", "Walls" }, false, "Wall")]   // triggers left out unless asked
+    [InlineData(new[] { "Player" }, false, null)]
+    public void Ray_finds_the_nearest_collider_on_the_mask(string[] layers, bool allLayers, string? expected)
+    {
+        using var host = new GameHost();
+        Corridor();
+        int mask = allLayers ? Layers.AllLayers : Layers.GetMask(layers);
+        bool found = GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit, 100f, mask);
+        Assert.Equal(expected, found ? hit.SceneObject.Name : null);
+    }
+
+    [Fact]
+    public void Ray_reports_point_normal_distance_and_sees_triggers_when_asked()
+    {
+        using var host = new GameHost();
+        Corridor();
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, 0), new Vector3(0, 0, 3), out var hit));
+        Assert.Equal("Enemy", hit.SceneObject.Name);
+        Assert.Equal(3.7f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 1, 3.7f), hit.Point, new Vector3Comparer(1e-3f));
+        Assert.Equal(-Vector3.UnitZ, hit.Normal, new Vector3Comparer(1e-3f));
+
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit, 100f, Layers.AllLayers, includeTriggers: true));
+        Assert.Equal("Zone", hit.SceneObject.Name);
+        Assert.False(GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 3.5f, Layers.GetMask("Enemy", "Walls")));
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("collider")]
+    [InlineData("destroyed")]
+    public void Switched_off_target_is_found_by_nothing_at_once(string how)
+    {
+        using var host = new GameHost();
+        var (_, enemy, _) = Corridor();
+        host.Step(Step);
+        switch (how)
+        {
+            case "object": enemy.SetActive(false); break;
+            case "collider": enemy.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "destroyed": enemy.Destroy(); host.Step(Step); break;
+        }
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal("Wall", hit.SceneObject.Name);
+        var found = new Collider[8];
+        Assert.Equal(0, GamePhysics.OverlapSphere(new Vector3(0, 1, 4), 0.5f, found, Layers.GetMask("Enemy")));
+        Assert.False(GamePhysics.CheckSphere(new Vector3(0, 1, 4), 0.5f));
+
+        if (how == "destroyed") return;
+        if (how == "object") enemy.SetActive(true); else enemy.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit));
+        Assert.Equal("Enemy", hit.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Ray_starting_inside_a_collider_passes_out_of_it()
+    {
+        using var host = new GameHost();
+        var (_, enemy, _) = Corridor();
+        Assert.True(GamePhysics.Raycast(enemy.Transform.Position, Vector3.UnitZ, out var hit));
+        Assert.Equal("Wall", hit.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Turned_scaled_and_offset_shapes_are_where_the_transform_puts_them()
+    {
+        using var host = new GameHost();
+        // A 1 × 1 × 0.1 slab scaled 2 × and turned 90° about y: it spans 2 along z, thin along x.
+        var slab = Box("Slab", new Vector3(5, 1, 0), new Vector3(1, 1, 0.1f));
+        slab.Transform.LocalScale = new Vector3(2, 2, 2);
+        slab.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, 0.9f), Vector3.UnitX, out var hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+        Assert.False(GamePhysics.Raycast(new Vector3(0, 1, 1.1f), Vector3.UnitX, out _));
+
+        // A sphere whose centre is offset in local space and scaled with it.
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0, 10);
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.Center = new Vector3(0, 1, 0);
+        sphere.Radius = 0.5f;
+        Assert.True(GamePhysics.CheckSphere(new Vector3(0, 2, 10), 0.1f));
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit));
+        Assert.Equal(9f, hit.Distance, 3);
+
+        // Sizes changed at run time apply from the next step.
+        sphere.Radius = 0.25f;
+        host.Step(Step);
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        // A move is seen at the next step, or at once after a sync.
+        ball.Transform.Position = new Vector3(0, 0, 12);
+        Assert.Equal(9.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
+        PhysicsWorld.For(host.World).SyncTransforms();
+        Assert.Equal(11.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
+    }
+
+    [Fact]
+    public void Debug_info_lists_each_collider_with_its_kind_and_bounds()
+    {
+        using var host = new GameHost();
+        Corridor();
+        Prop("Crate", new Vector3(0, 3, 0));
+        Mover(new Vector3(3, 0, 0));
+        host.Step(Step);
+        var info = new List<ColliderDebugInfo>();
+        PhysicsWorld.For(host.World).CollectDebugInfo(info);
+        Assert.Equal(
+            new[] { ("Crate", ColliderKind.Dynamic), ("Enemy", ColliderKind.Static), ("Player", ColliderKind.Mover), ("Wall", ColliderKind.Static), ("Zone", ColliderKind.Trigger) },
+            info.Select(i => (i.SceneObject.Name, i.Kind)).OrderBy(i => i.Name));
+        var wall = info.Single(i => i.SceneObject.Name == "Wall").Bounds;
+        Assert.Equal(new Vector3(0, 1, 6), wall.Center, new Vector3Comparer(0.02f));
+        Assert.Equal(new Vector3(4, 2, 0.2f), wall.Size, new Vector3Comparer(0.05f));
+    }
+
+    [Fact]
+    public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
+    {
+        using var host = new GameHost();
+        Floor();
+        var flat = Prop("Flat", new Vector3(0, 1, 0));
+        flat.Transform.LocalScale = new Vector3(1, 0, 1);
+        var mirrored = Box("Mirror", new Vector3(3, 1, 0), Vector3.One);
+        mirrored.Transform.LocalScale = new Vector3(-2, 1, 1);
+        var broken = Box("Broken", new Vector3(6, 1, 0), Vector3.One);
+        var falling = Prop("Falling", new Vector3(-3, 2, 0));
+        host.Step(Step);
+        broken.Transform.Position = new Vector3(float.NaN, 0, 0);
+        host.RunFor(1f, Step);
+        Assert.False(host.Log.Contains(Hollowhouse.Engine.Services.LogLevel.Error, ""));
+        Assert.InRange(falling.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.True(GamePhysics.Raycast(new Vector3(0.5f, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Equal("Mirror", hit.SceneObject.Name);
+        Assert.Equal(1.5f, hit.Distance, 2);
+        Assert.True(GamePhysics.CheckSphere(new Vector3(6, 1, 0), 0.1f));
+    }
+
+    [Fact]
+    public void Overlaps_fill_the_caller_buffer_by_mask()
+    {
+        using var host = new GameHost();
+        Floor();
+        Box("A", new Vector3(0, 0.5f, 0), Vector3.One, "Props");
+        Box("B", new Vector3(1.2f, 0.5f, 0), Vector3.One, "Props");
+        Box("C", new Vector3(0, 0.5f, 3), Vector3.One, "Props");
+        var results = new Collider[8];
+        int count = GamePhysics.OverlapSphere(new Vector3(0.6f, 0.5f, 0), 0.2f, results, Layers.GetMask("Props"));
+        Assert.Equal(new[] { "A", "B" }, results.Take(count).Select(c => c.SceneObject.Name).OrderBy(n => n));
+        Assert.Equal(1, GamePhysics.OverlapSphere(new Vector3(0.6f, 0.5f, 0), 0.2f, new Collider[1], Layers.GetMask("Props")));
+        Assert.Equal(3, GamePhysics.OverlapSphere(new Vector3(0.6f, 0.1f, 0), 0.2f, results));   // the floor too
+        Assert.False(GamePhysics.CheckSphere(new Vector3(0, 0.5f, 1.7f), 0.15f, Layers.GetMask("Props")));
+        Assert.True(GamePhysics.CheckSphere(new Vector3(0, 0.5f, 2.4f), 0.15f, Layers.GetMask("Props")));
+    }
+
+    [Fact]
+    public void Capsule_check_sees_a_low_ceiling()
+    {
+        using var host = new GameHost();
+        Floor();
+        Box("Ceiling", new Vector3(0, 1.4f, 0), new Vector3(4, 0.2f, 4), "Walls");
+        int walls = Layers.GetMask("Walls");
+        // Standing up (1.8 tall, radius 0.35) reaches the ceiling at 1.3; crouching (1.0) does not.
+        Assert.True(GamePhysics.CheckCapsule(new Vector3(0, 0.35f, 0), new Vector3(0, 1.45f, 0), 0.35f, walls));
+        Assert.False(GamePhysics.CheckCapsule(new Vector3(0, 0.35f, 0), new Vector3(0, 0.65f, 0), 0.35f, walls));
+        // A lying capsule just below the ceiling, and one beside it.
+        Assert.True(GamePhysics.CheckCapsule(new Vector3(-3, 1.05f, 0), new Vector3(3, 1.05f, 0), 0.3f, walls));
+        Assert.False(GamePhysics.CheckCapsule(new Vector3(2.5f, 1.05f, -3), new Vector3(2.5f, 1.05f, 3), 0.3f, walls));
+    }
+}
+
+sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 value) => 0;
+}

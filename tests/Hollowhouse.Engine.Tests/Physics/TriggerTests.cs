@@ -1,0 +1,152 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Physics;
+using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
+
+namespace Hollowhouse.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    static SceneObject Zone(Vector3 position, Vector3 size) => Box("Zone", position, size, "Triggers", trigger: true);
+
+    [Fact]
+    public void Mover_walking_through_a_volume_enters_stays_and_exits_once_on_both_sides()
+    {
+        using var host = new GameHost();
+        Floor();
+        var zone = Zone(new Vector3(0, 1, 3), new Vector3(4, 2, 1));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var mover = Mover(new Vector3(0, 0.02f, 0));
+        var playerLog = mover.SceneObject.AddComponent<Recorder>();
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step(Step);
+            mover.Move(new Vector3(0, 0, 3 * Step));
+            mover.Move(new Vector3(0, -2 * Step, 0));
+        }
+        Assert.True(mover.Transform.Position.Z > 6f);
+        foreach (var log in new[] { zoneLog, playerLog })
+        {
+            string other = log == zoneLog ? "Player" : "Zone";
+            Assert.Equal(1, log.Count("enter " + other));
+            Assert.Equal(1, log.Count("exit " + other));
+            int stays = log.Count("stay " + other);
+            Assert.InRange(stays, 20, 40);   // about (1 + 2 × 0.35) m at 3 m/s
+            Assert.Equal("enter " + other, log.Calls.First(c => c.EndsWith(other)));
+            Assert.Equal("exit " + other, log.Calls.Last(c => c.EndsWith(other)));
+        }
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("collider")]
+    [InlineData("destroyed")]
+    public void Object_switched_off_inside_a_volume_leaves_it_and_hears_nothing(string how)
+    {
+        using var host = new GameHost();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var mover = Mover(new Vector3(0, 0.1f, 0));
+        var playerLog = mover.SceneObject.AddComponent<Recorder>();
+        host.RunFrames(3, Step);
+        Assert.Equal(new[] { "enter Player", "stay Player", "stay Player" }, zoneLog.Calls);
+
+        switch (how)
+        {
+            case "object": mover.SceneObject.SetActive(false); break;
+            case "collider": mover.Enabled = false; break;
+            case "destroyed": mover.SceneObject.Destroy(); break;
+        }
+        // Queries lose it at once; the volume hears of it at the next step.
+        if (how != "destroyed")
+            Assert.Equal(0, GamePhysics.OverlapSphere(new Vector3(0, 1, 0), 1f, new Collider[4], Layers.GetMask("Player")));
+        var playerCallsBefore = playerLog.Calls.Count;
+        host.RunFrames(3, Step);
+        // Destruction happens at the end of the frame, so a destroyed player stays one step longer.
+        var expected = new List<string> { "enter Player", "stay Player", "stay Player" };
+        if (how == "destroyed") expected.Add("stay Player");
+        expected.Add("exit Player");
+        Assert.Equal(expected, zoneLog.Calls);
+        Assert.Equal(how == "destroyed" ? playerCallsBefore + 1 : playerCallsBefore, playerLog.Calls.Count);
+
+        if (how == "destroyed") return;
+        // Back on (a closet let the player out) inside the volume: a new entry.
+        if (how == "object") mover.SceneObject.SetActive(true); else mover.Enabled = true;
+        host.RunFrames(1, Step);
+        Assert.Equal("enter Player", zoneLog.Calls[^1]);
+        Assert.Equal("enter Zone", playerLog.Calls[^1]);
+    }
+
+    [Fact]
+    public void Switched_off_and_on_within_one_frame_still_leaves_and_enters()
+    {
+        using var host = new GameHost();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var mover = Mover(new Vector3(0, 0.1f, 0));
+        host.RunFrames(2, Step);
+        mover.SceneObject.SetActive(false);
+        mover.SceneObject.SetActive(true);
+        host.RunFrames(1, Step);
+        Assert.Equal(new[] { "enter Player", "stay Player", "exit Player", "enter Player" }, zoneLog.Calls);
+    }
+
+    [Fact]
+    public void Volume_switched_off_tells_what_was_inside()
+    {
+        using var host = new GameHost();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var enemy = Box("Hunter", new Vector3(1, 1, 0), new Vector3(0.6f, 1.8f, 0.6f), "Enemy");
+        var hunterLog = enemy.AddComponent<Recorder>();
+        host.RunFrames(2, Step);
+        zone.SetActive(false);
+        host.RunFrames(2, Step);
+        Assert.Equal(new[] { "enter Zone", "stay Zone", "exit Zone" }, hunterLog.Calls);
+        Assert.Equal(new[] { "enter Hunter", "stay Hunter" }, zoneLog.Calls);
+    }
+
+    [Fact]
+    public void Moved_collider_and_rigid_body_owner_hear_of_volumes()
+    {
+        using var host = new GameHost();
+        var zone = Zone(new Vector3(0, 1, 5), new Vector3(2, 2, 2));
+        // A hunter moved by code, with its collider on a child and a kinematic body on the root.
+        var hunter = new SceneObject("Hunter") { Layer = Layers.NameToLayer("Enemy") };
+        var body = hunter.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var hunterLog = hunter.AddComponent<Recorder>();
+        var bodyPart = Box("Body", Vector3.Zero, new Vector3(0.6f, 1.8f, 0.6f), "Enemy");
+        bodyPart.Transform.SetParent(hunter.Transform);
+        bodyPart.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var partLog = bodyPart.AddComponent<Recorder>();
+        var zoneLog = zone.AddComponent<Recorder>();
+        for (int i = 0; i < 60; i++)
+        {
+            hunter.Transform.Position = new Vector3(0, 0, i * 0.2f);
+            host.Step(Step);
+        }
+        Assert.Equal(1, zoneLog.Count("enter Body"));
+        Assert.Equal(1, zoneLog.Count("exit Body"));
+        Assert.Equal(1, hunterLog.Count("enter Zone"));
+        Assert.Equal(1, partLog.Count("exit Zone"));
+    }
+
+    [Fact]
+    public void A_zone_does_not_report_layers_that_do_not_collide_with_it()
+    {
+        using var host = new GameHost();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var log = zone.AddComponent<Recorder>();
+        Box("Ghost", new Vector3(0, 1, 0), Vector3.One, "Water");
+        Box("Crate", new Vector3(1, 1, 0), Vector3.One, "Props");
+        Layers.IgnoreCollision(Layers.NameToLayer("Triggers"), Layers.NameToLayer("Water"));
+        try
+        {
+            host.RunFrames(1, Step);
+            Assert.Equal(new[] { "enter Crate" }, log.Calls);
+        }
+        finally { Layers.IgnoreCollision(Layers.NameToLayer("Triggers"), Layers.NameToLayer("Water"), ignore: false); }
+    }
+}

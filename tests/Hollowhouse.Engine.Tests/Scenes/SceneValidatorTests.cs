@@ -1,0 +1,77 @@
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
+
+namespace Hollowhouse.Engine.Tests.Scenes;
+
+/// <summary>Counts creation hooks, to show that validating runs none.</summary>
+public sealed class CreationCounter : Component
+{
+    public static int Created;
+    protected internal override void OnCreate() => Interlocked.Increment(ref Created);
+}
+
+public class SceneValidatorTests
+{
+    [Fact]
+    public void Authoring_invariants_are_reported_at_their_field_and_fail_the_command()
+    {
+        using var content = new TempContent();
+        content.Prefab("guard", """{ "components": [ { "type": "WaypointUser", "waypoint": "#post" } ], "children": [ { "id": "post", "name": "Post" } ] }""");
+        string path = content.Scene("Level", """
+        { "objects": [
+            { "name": "Good", "components": [ { "type": "WaypointUser", "waypoint": "#wp" }, { "type": "CreationCounter" } ] },
+            { "id": "wp", "tag": "Waypoint" },
+            { "name": "Bad", "components": [ { "type": "WaypointUser",
+                  "waypoint": "#plain" } ] },
+            { "id": "plain" },
+            { "prefab": "guard" } ] }
+        """);
+        var output = new StringWriter();
+        int before = CreationCounter.Created;
+
+        int exitCode = SceneValidator.RunCommand([path], output);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, exitCode);
+        Assert.Equal(before, CreationCounter.Created);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("Level.scene.json:5:11: objects[2].components[0].waypoint: WaypointUser.waypoint: must be an object tagged \"Waypoint\"", lines[0]);
+        Assert.Contains("Level.scene.json:7:5: objects[4]: WaypointUser.waypoint: must be an object tagged \"Waypoint\" (in the prefab at ", lines[1]);
+        Assert.Contains("guard.prefab.json:1:45: components[0].waypoint)", lines[1]);
+        Assert.Equal("validate: 1 file(s), 2 error(s)", lines[2].TrimEnd());
+    }
+
+    [Fact]
+    public void Valid_files_pass_and_broken_ones_print_every_error()
+    {
+        using var content = new TempContent();
+        string good = content.Scene("Good", """{ "objects": [ { "id": "wp", "tag": "Waypoint" }, { "components": [ { "type": "WaypointUser", "waypoint": "#wp" } ] } ] }""");
+        string prefab = content.Prefab("bad", """{ "components": [ { "type": "WaypointUser", "waypont": "#x" } ] }""");
+        string data = content.Data("values", """{ "type": "ProbeData", "DIFFICULTY": "hard" }""");
+
+        Assert.Equal(0, SceneValidator.RunCommand([good], new StringWriter()));
+        var output = new StringWriter();
+        Assert.Equal(1, SceneValidator.RunCommand([good, prefab, data, Path.Combine(content.Root, "scenes", "Nope.scene.json")], output));
+        string text = output.ToString();
+        Assert.Contains("bad.prefab.json:1:45: components[0].waypont: unknown field 'waypont' on WaypointUser (did you mean 'waypoint'?)", text);
+        Assert.Contains("values.json:1:38: DIFFICULTY: expected a whole number, found the string \"hard\"", text);
+        Assert.Contains("Nope.scene.json:1:1: (file): there is no such file", text);
+    }
+
+    [Fact]
+    public void Validating_a_content_folder_checks_the_scene_list_every_scene_prefab_and_data_asset()
+    {
+        using var content = new TempContent();
+        content.Write("scenes/scenes.json", """{ "scenes": [ "Title", "Missing" ] }""");
+        content.Scene("Title", """{ "objects": [] }""");
+        content.Scene("Unlisted", """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""");
+        content.Prefab("unused", """{ "tag": 3 }""");
+        content.Data("values", """{ "type": "ProbeData", "DIFFICULTY": 1 }""");
+
+        var (errors, files) = SceneValidator.ValidateContent(content.Root);
+
+        Assert.Equal(5, files);
+        Assert.Equal(new[] { "scenes.json scenes[1]", "Unlisted.scene.json objects[0].components[0].type", "unused.prefab.json tag" },
+            errors.Select(e => $"{Path.GetFileName(e.File)} {e.Path}"));
+    }
+}
