@@ -150,7 +150,8 @@ public sealed class NavAgent : Behaviour
         plannedVersion = Mesh.Version;
         HasPath = true;
         PathStatus = path.Status;
-        corner = 1;
+        // A path that had to start beside the agent (it stood where a door has just shut) begins with the step onto it.
+        corner = Flat(path.GetCorner(0) - placed).LengthSquared() > 1e-6f ? 0 : 1;
         lengthAfter.Clear();
         var corners = path.Corners;
         for (int i = 0; i < corners.Length; i++) lengthAfter.Add(0f);

@@ -360,17 +360,22 @@ internal sealed class NavGrid
     {
         onMesh = point;
         if (IsEmpty) return -1;
+        if (!float.IsFinite(point.X + point.Y + point.Z)) return -1;
         int cx = CellX(point.X), cz = CellZ(point.Z);
-        int rings = (int)MathF.Ceiling(horizontal / CellSize) + 1;
+        // No ring beyond the far side of the grid can hold anything.
+        long outside = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
+        int rings = (int)Math.Min(MathF.Ceiling(horizontal / CellSize) + 1, Math.Max(0, outside) + Math.Max(Width, Depth));
         int best = -1;
         float bestDistance = float.MaxValue;
         for (int ring = 0; ring <= rings; ring++)
         {
             if ((ring - 1) * CellSize > MathF.Min(bestDistance, horizontal)) break;
-            for (int z = cz - ring; z <= cz + ring; z++)
+            for (int z = Math.Max(cz - ring, 0); z <= Math.Min(cz + ring, Depth - 1); z++)
             {
                 bool edgeRow = z == cz - ring || z == cz + ring;
-                for (int x = cx - ring; x <= cx + ring; x += edgeRow || ring == 0 ? 1 : 2 * ring)
+                int firstX = edgeRow ? Math.Max(cx - ring, 0) : cx - ring;
+                int lastX = edgeRow ? Math.Min(cx + ring, Width - 1) : cx + ring;
+                for (int x = firstX; x <= lastX; x += edgeRow || ring == 0 ? 1 : 2 * ring)
                 {
                     if (!InGrid(x, z)) continue;
                     int column = ColumnOf(x, z);

@@ -69,6 +69,40 @@ public class AgentTests
     }
 
     [Fact]
+    public void Door_shutting_in_front_of_a_walking_agent_makes_it_plan_again_and_wait()
+    {
+        using var fixture = new NavFixture();
+        fixture.DoorObstacle.Enabled = false;
+        fixture.Bake();
+        var agent = fixture.Agent("Hunter", NavFixture.WestRoom);
+        agent.SetDestination(NavFixture.InCloset);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        fixture.Host.RunFor(0.5f, Step);
+
+        fixture.DoorObstacle.Enabled = true;
+        RunOnMesh(fixture, 5f, agent);
+
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.True(agent.Transform.Position.X > -6f, $"at {agent.Transform.Position}");
+    }
+
+    [Fact]
+    public void Agent_caught_in_the_doorway_when_the_door_shuts_walks_out()
+    {
+        using var fixture = new NavFixture();
+        fixture.DoorObstacle.Enabled = false;
+        fixture.Bake();
+        var agent = fixture.Agent("Hunter", new Vector3(-5.8f, 0, -4)); // in the doorway, a little on the room side
+        fixture.Host.Step(Step);
+
+        fixture.DoorObstacle.Enabled = true;
+        Assert.True(agent.SetDestination(NavFixture.WestRoom));
+        fixture.Host.RunFor(4f, Step);
+
+        Assert.True(Flat(agent.Transform.Position, NavFixture.WestRoom) < 0.01f, $"at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void Agent_climbs_the_ramp_smoothly()
     {
         using var fixture = new NavFixture();
