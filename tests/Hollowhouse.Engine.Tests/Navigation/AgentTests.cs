@@ -223,6 +223,24 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_copied_agent_has_its_own_path()
+    {
+        using var fixture = new NavFixture();
+        fixture.Bake();
+        var original = fixture.Agent("Hunter", NavFixture.WestRoom);
+        original.SetDestination(NavFixture.EastRoom);
+
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<NavAgent>()!;
+        Assert.False(copy.HasPath);
+        copy.Warp(new Vector3(-3, 0, 4));
+        copy.SetDestination(new Vector3(-5, 0, 4));
+        fixture.Host.RunFor(8f, Step);
+
+        Assert.True(Flat(original.Transform.Position, NavFixture.EastRoom) < 0.01f);
+        Assert.True(Flat(copy.Transform.Position, new Vector3(-5, 0, 4)) < 0.01f);
+    }
+
+    [Fact]
     public void Paused_time_holds_every_agent()
     {
         using var fixture = new NavFixture();
