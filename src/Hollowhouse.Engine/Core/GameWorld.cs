@@ -288,9 +288,19 @@ public sealed class GameWorld
     // ---- the frame -------------------------------------------------------------------
 
     /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     public void Step(float unscaledDeltaTime)
     {
         current = this;
+        InFrame = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame(float unscaledDeltaTime)
+    {
         Time.Advance(unscaledDeltaTime);
         float scaled = Time.DeltaTime;
 
@@ -336,6 +346,7 @@ public sealed class GameWorld
         for (int i = 0; i < lateSystems.Count; i++) RunSystem(lateSystems[i], scaled); // a system may add another
 
         ApplyDestruction();
+        InFrame = false; // a scene load is the frame's last act and may start a new scene at once
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
     }
