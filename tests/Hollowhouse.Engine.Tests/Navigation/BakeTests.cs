@@ -46,6 +46,20 @@ public class BakeTests
         Assert.Equal(expected, Plan(boxes, new Vector3(-3, 0, 0), new Vector3(run + 3, rise, 0)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    [InlineData(0.17f)]
+    public void A_doorway_of_1_2_m_passes_however_it_lines_up_with_the_cells(float offset)
+    {
+        var floor = NavBakeBox.Axis(new Vector3(0, -0.1f, 0), new Vector3(10, 0.2f, 10));
+        // A wall along x at z 0 with a 1.2 m gap starting at x = offset.
+        var west = NavBakeBox.Axis(new Vector3(offset - 2.5f, 1.5f, 0), new Vector3(5, 3, 0.1f), walkable: false);
+        var east = NavBakeBox.Axis(new Vector3(offset + 1.2f + 2.5f, 1.5f, 0), new Vector3(5, 3, 0.1f), walkable: false);
+        Assert.Equal(NavPathStatus.Complete, Plan(new[] { floor, west, east }, new Vector3(0.5f, 0, -3), new Vector3(0.5f, 0, 3)));
+    }
+
     [Fact]
     public void Thin_walls_block_and_low_ceilings_leave_no_room_to_stand()
     {
