@@ -78,6 +78,14 @@ public class NavigationBenchmarks
         return chaser.RemainingDistance;
     }
 
+    /// <summary>One late step of eleven agents: walking (or standing at their goal), keeping apart.</summary>
+    [Benchmark]
+    public int StepElevenAgents()
+    {
+        mesh.Step(host.World, 1f / 60f);
+        return mesh.Agents.Count;
+    }
+
     /// <summary>Shuts or opens the door, then the late step applies the change and re-plans the ten agents.</summary>
     [Benchmark]
     public int ToggleTheDoorWithTenAgents()
