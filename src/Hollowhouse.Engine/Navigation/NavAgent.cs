@@ -252,12 +252,13 @@ public sealed class NavAgent : Behaviour
         if (HasPath && !isStopped && corner < path.CornerCount)
         {
             float toStop = Remaining(at) - StoppingDistance;
-            if (toStop <= 1e-3f) speed = 0;
+            if (toStop <= 1e-6f) speed = 0;
             else
             {
                 float wanted = Acceleration > 0 ? MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * toStop)) : Speed;
                 speed = Acceleration > 0 && speed < wanted ? MathF.Min(wanted, speed + Acceleration * deltaTime) : wanted;
-                at = AlongPath(at, MathF.Min(speed * deltaTime, toStop));
+                // The last step goes a hair past the stopping point, so "remaining <= stopping distance" holds.
+                at = AlongPath(at, MathF.Min(speed * deltaTime, toStop + 1e-4f));
             }
         }
         else speed = 0;

@@ -42,8 +42,8 @@ public class AgentTests
         RunOnMesh(fixture, 8f, agent);
 
         var at = agent.Transform.Position;
-        Assert.InRange(Flat(at, NavFixture.EastRoom), stoppingDistance - 0.05f, stoppingDistance + 0.01f);
-        Assert.True(agent.RemainingDistance <= stoppingDistance + 0.01f, $"remaining {agent.RemainingDistance}");
+        Assert.InRange(Flat(at, NavFixture.EastRoom), stoppingDistance - 0.05f, stoppingDistance + 1e-4f);
+        Assert.True(agent.RemainingDistance <= stoppingDistance, $"remaining {agent.RemainingDistance}");
         Assert.Equal(Vector3.Zero, agent.Velocity);
         Assert.True(agent.HasPath);
     }
