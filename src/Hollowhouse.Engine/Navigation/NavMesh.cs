@@ -139,6 +139,15 @@ public sealed partial class NavMesh : IWorldSystem
         return span;
     }
 
+    /// <summary>Problems with the rectangles after the pending changes (tests).</summary>
+    internal List<string> Validate()
+    {
+        EnsureReady();
+        var problems = new List<string>();
+        regions.Validate(problems);
+        return problems;
+    }
+
     // ---- debug view --------------------------------------------------------------------
 
     /// <summary>Every walkable cell (centre on its floor) and whether an obstacle carves it now, for the debug overlay.</summary>

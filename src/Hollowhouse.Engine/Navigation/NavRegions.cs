@@ -333,6 +333,36 @@ internal sealed class NavRegions
         if (builtIn[neighbour] != buildStamp) AddEdge(neighbour, rect, right, left);
     }
 
+    /// <summary>What is wrong with the rectangles, for tests: every walkable cell in one live rectangle that holds it, portals both ways.</summary>
+    internal void Validate(List<string> problems)
+    {
+        for (int span = 0; span < grid.SpanCount; span++)
+        {
+            int rect = grid.RectOf[span];
+            if (grid.Navigable(span) != rect >= 0) problems.Add($"span {span}: navigable {grid.Navigable(span)} but rectangle {rect}");
+            else if (rect >= 0 && !Alive[rect]) problems.Add($"span {span}: in dead rectangle {rect}");
+            else if (rect >= 0)
+            {
+                grid.CellOf(span, out int x, out int z);
+                if (x < X0[rect] || x > X1[rect] || z < Z0[rect] || z > Z1[rect]) problems.Add($"span {span}: outside its rectangle {rect}");
+            }
+        }
+        int alive = 0;
+        for (int rect = 0; rect < Capacity; rect++)
+        {
+            if (!Alive[rect]) continue;
+            alive++;
+            for (int edge = FirstEdge[rect]; edge >= 0; edge = EdgeNext[edge])
+            {
+                int to = EdgeTo[edge];
+                bool back = false;
+                for (int other = Alive[to] ? FirstEdge[to] : -1; other >= 0 && !back; other = EdgeNext[other]) back = EdgeTo[other] == rect;
+                if (!back) problems.Add($"rectangle {rect} leads to {to} (alive {Alive[to]}) with no way back");
+            }
+        }
+        if (alive != Count) problems.Add($"{alive} live rectangles but a count of {Count}");
+    }
+
     /// <summary>The point of the rectangle nearest to <paramref name="point"/> (seen from above), on its floor.</summary>
     public Vector3 ClosestPoint(int rect, Vector3 point)
     {
