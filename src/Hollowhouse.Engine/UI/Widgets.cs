@@ -19,7 +19,7 @@ public sealed class Slider : UIElement, IPointerTarget
     public Color FillColor = new(0.55f, 0.42f, 0.3f, 1f);
     public Color HandleColor = new(0.85f, 0.8f, 0.72f, 1f);
 
-    float value;
+    [Scenes.Authored] float value;   // "value" in a scene file: the authored start
 
     public float Value
     {
