@@ -57,5 +57,6 @@ public interface IAdsService
 /// <summary>The current world's ads service, for game code; the local stand-in unless a host set another.</summary>
 public static class GameAds
 {
-    public static IAdsService Service => GameWorld.Current.GetService<IAdsService>(static world => new LocalAdsService(world));
+    public static IAdsService Service => Of(GameWorld.Current);
+    public static IAdsService Of(GameWorld world) => world.GetService<IAdsService>(static w => new LocalAdsService(w));
 }

@@ -37,7 +37,7 @@ public sealed class AdsManager : Behaviour, IAdsInitializationListener, IAdsLoad
         ? world.GetService(static w => AdsSettings.Load(AdsSettings.DefaultPath, w.Log))
         : AdsSettings.Load(AdsSettings.DefaultPath, new Log());
 
-    static IAdsService Service => GameAds.Service;
+    IAdsService Service => GameAds.Of(World);
 
     protected override void OnCreate()
     {
