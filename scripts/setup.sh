@@ -1,16 +1,35 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine with the .NET SDK:
-# a virtual screen for the window test and the native libraries raylib's window uses.
+# a virtual screen (Xvfb) for the window test, Mesa's software OpenGL, the X libraries
+# raylib's window opens with, and ALSA for sound. Installs only what is missing.
 set -euo pipefail
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
-dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
-dpkg -s libxrandr2 >/dev/null 2>&1 || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6 libxkbcommon0)
-dpkg -s libasound2 >/dev/null 2>&1 || dpkg -s libasound2t64 >/dev/null 2>&1 || need+=(libasound2)
+# want PACKAGE [NEWER_NAME]: the first name that is installed counts; else the one apt knows.
+want() {
+  local name
+  for name in "$@"; do dpkg -s "$name" >/dev/null 2>&1 && return 0; done
+  need+=("$@")
+}
+want xvfb
+want xauth
+want libgl1
+want libgl1-mesa-dri
+want libglx-mesa0
+want libx11-6
+want libxrandr2
+want libxinerama1
+want libxcursor1
+want libxi6
+want libxkbcommon0
+want libasound2t64 libasound2
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  install=()
+  for name in "${need[@]}"; do
+    # Of alternative names (libasound2t64 on newer releases, libasound2 before) take the one this release has.
+    if apt-cache show "$name" >/dev/null 2>&1; then install+=("$name"); fi
+  done
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${install[@]}" >/dev/null
 fi
 dotnet restore Hollowhouse.sln --verbosity quiet

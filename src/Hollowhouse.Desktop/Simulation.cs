@@ -17,10 +17,10 @@ public static class Simulation
 {
     public const float Step = 1f / 60f;
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter errorOutput)
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter errorOutput, Action<Engine.Hosting.GameHost>? prepare = null)
     {
         SimulationResult result;
-        try { result = Simulate(options); }
+        try { result = Simulate(options, prepare); }
         catch (InvalidDataException exception)
         {
             errorOutput.WriteLine($"simulate: {exception.Message}");
@@ -38,13 +38,15 @@ public static class Simulation
     public static string Summary(SimulationResult result) => string.Create(CultureInfo.InvariantCulture,
         $"simulate {result.Scene}: {result.Frames} frames, {result.SimulatedSeconds:0.###} simulated s, {result.WallSeconds:0.###} wall s ({(result.WallSeconds > 0 ? result.Frames / result.WallSeconds : 0):0} frames/s), {result.Errors} errors logged, state {result.StateHash:x16}");
 
-    public static SimulationResult Simulate(LaunchOptions options)
+    /// <summary>One headless run; prepare may add scenes built in code (tests).</summary>
+    public static SimulationResult Simulate(LaunchOptions options, Action<Engine.Hosting.GameHost>? prepare = null)
     {
         using var playback = options.Replay != null ? new InputPlayback(options.Replay) : null;
         string? scene = options.Scene ?? playback?.Scene;
         int seed = playback != null && !options.SeedGiven ? playback.Seed : options.Seed;
         using var host = GameSetup.CreateHost(seed, userFiles: false, logToConsole: true);
         host.Log.ConsoleLevel = LogLevel.Warning;
+        prepare?.Invoke(host);
         scene = GameSetup.StartScene(host, scene);
         var clock = Stopwatch.StartNew();
         int errorsBefore = host.Log.ErrorCount;

@@ -17,7 +17,7 @@ public sealed class Animator : Behaviour
     const double TimeTolerance = 1e-6;
 
     AnimatorController? controller;
-    AnimatorController? boundTo;
+    [NotCopied] AnimatorController? boundTo; // a copy binds to its own objects
     float[] values = [];
     AnimatorState? current;
     double stateTime;          // seconds into the current state, not wrapped
@@ -33,8 +33,8 @@ public sealed class Animator : Behaviour
     Vector3[] fadeFromVector = [];
     Quaternion[] fadeFromRotation = [];
     int[][] trackSlots = [];   // per state index: slot of each track of its clip
-    HashSet<string>? reported;
-    bool registered;
+    [NotCopied] HashSet<string>? reported;
+    [NotCopied] bool registered;
 
     /// <summary>Multiplies the speed of every state.</summary>
     public float Speed = 1f;

@@ -288,9 +288,19 @@ public sealed class GameWorld
     // ---- the frame -------------------------------------------------------------------
 
     /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     public void Step(float unscaledDeltaTime)
     {
         current = this;
+        InFrame = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame(float unscaledDeltaTime)
+    {
         Time.Advance(unscaledDeltaTime);
         float scaled = Time.DeltaTime;
 
@@ -336,6 +346,7 @@ public sealed class GameWorld
         for (int i = 0; i < lateSystems.Count; i++) RunSystem(lateSystems[i], scaled); // a system may add another
 
         ApplyDestruction();
+        InFrame = false; // a scene load is the frame's last act and may start a new scene at once
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
     }
@@ -419,8 +430,14 @@ public sealed class GameWorld
     /// <summary>Destroys every object that is not kept across scenes (used by scene loads).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var sceneObject in objects.ToArray())
-            if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
+        // OnDestroy may make new objects; they belong to the old scene too (a few passes at most).
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool any = false;
+            foreach (var sceneObject in objects.ToArray())
+                if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) { DestroyNow(sceneObject); any = true; }
+            if (!any) break;
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         componentDestroyQueue.RemoveAll(static c => c.destroyed);
         Compact();

@@ -28,7 +28,9 @@ public sealed class RenderQueue
     readonly BoundingSphere[] lightBounds = new BoundingSphere[MaxLights];
     readonly float[] lightScores = new float[MaxLights];
     DrawItem[] items = new DrawItem[256];
+    DrawItem[] sorted = new DrawItem[256];
     float[] sortKeys = new float[256];
+    int[] order = new int[256];
 
     public ReadOnlySpan<Light> Lights => lights.AsSpan(0, LightCount);
     public int LightCount { get; private set; }
@@ -48,7 +50,9 @@ public sealed class RenderQueue
         if (items.Length < renderers.Count)
         {
             items = new DrawItem[renderers.Count * 2];
+            sorted = new DrawItem[renderers.Count * 2];
             sortKeys = new float[renderers.Count * 2];
+            order = new int[renderers.Count * 2];
         }
         Count = 0;
         Culled = 0;
@@ -67,9 +71,14 @@ public sealed class RenderQueue
             float distance = MathF.Max(0f, Vector3.Distance(eye, bounds.Center) - bounds.Radius);
             items[Count] = new DrawItem { Renderer = renderer, ShapeToWorld = renderer.ShapeToWorld(), Distance = distance, LightMask = mask, StaticLightMask = staticMask };
             sortKeys[Count] = distance;
+            order[Count] = Count;
             Count++;
         }
-        if (sort) Array.Sort(sortKeys, items, 0, Count);
+        if (!sort) return;
+        // Sorting small keys with indices, then moving each item once, beats swapping the items.
+        Array.Sort(sortKeys, order, 0, Count);
+        for (int i = 0; i < Count; i++) sorted[i] = items[order[i]];
+        (items, sorted) = (sorted, items);
     }
 
     void SelectLights(RenderRegistry registry, Vector3 eye, Frustum frustum, bool cull)

@@ -224,6 +224,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_copied_animator_moves_its_own_children()
+    {
+        var (host, animator, hinge, _) = Door();
+        using var _ = host;
+        host.Step(Frame);
+        var copy = SceneObject.Instantiate(animator.SceneObject);
+        var copiedAnimator = copy.GetComponent<Animator>()!;
+        var copiedHinge = copy.Transform.Find("Hinge")!;
+        copiedAnimator.SetTrigger("Open");
+        host.RunFrames(6, Frame);
+        Assert.Equal(45, copiedHinge.LocalEulerAngles.Y, 2);
+        Assert.Equal(0, hinge.LocalEulerAngles.Y, 2);
+        Assert.Equal("Closed", animator.CurrentStateName);
+    }
+
+    [Fact]
     public void A_missing_child_or_condition_is_reported_when_bound()
     {
         using var host = new GameHost();

@@ -117,7 +117,12 @@ public class MobileRigTests
         host.Step(1f / 60f);
         Assert.False(player.CrouchImage.Enabled);
 
+        // The mouse arrives as a touch too: that is not a finger on the screen.
         host.World.Input.AddTouch(new Engine.Input.Touch(0, Engine.Input.TouchPhase.Began, new Vector2(100, 100), Vector2.Zero));
+        host.Step(1f / 60f);
+        Assert.True(visibility.IsHidden);
+
+        host.World.Input.SetButton(TouchControlsVisibility.TouchScreenButton, true);
         host.Step(1f / 60f);
         Assert.False(visibility.IsHidden);
         Assert.True(player.CrouchImage.Enabled);
