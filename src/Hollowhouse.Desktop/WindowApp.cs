@@ -4,6 +4,7 @@ using Hollowhouse.Desktop.Audio;
 using Hollowhouse.Desktop.Input;
 using Hollowhouse.Desktop.Rendering;
 using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.UI;
 using Raylib_cs;
 
@@ -48,7 +49,8 @@ public static class WindowApp
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
-        var overlay = new DebugOverlay();
+        var overlay = new DebugOverlay { Visible = options.DebugOverlay };
+        DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
         var applier = new InputApplier();
         var frame = new InputFrame();
