@@ -11,4 +11,8 @@ dotnet test Hollowhouse.sln -c Release --no-build --verbosity minimal -nologo 2>
 awk '/(Passed|Failed)! +- +Failed: /{ gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 rm -f "$log"
-exit $status
+[ $status -eq 0 ] || exit $status
+
+# Every shipped scene, prefab and data file loads and meets its authoring rules.
+dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- validate
+

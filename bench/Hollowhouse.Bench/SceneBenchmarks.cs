@@ -35,33 +35,37 @@ public sealed class BenchProp : Behaviour
 }
 
 /// <summary>
-/// Loading and starting a scene file of 2,000 objects (read, check, build, creation hooks,
-/// physics bodies of its colliders, first frame), and validating every shipped file.
+/// Loading and starting a scene file of 2,000 objects: read, check, build, creation hooks,
+/// physics bodies of its colliders, first frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBenchmarks
 {
     string root = "";
 
+    /// <summary>Every how many objects one carries references, a record and an event (1: all of them).</summary>
+    [Params(4, 1)]
+    public int WiredEvery { get; set; } = 4;
+
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "hollowhouse-bench-scenes");
+        root = Path.Combine(Path.GetTempPath(), "hollowhouse-bench-scenes-" + WiredEvery);
         foreach (var folder in new[] { "scenes", "prefabs", "data" }) Directory.CreateDirectory(Path.Combine(root, folder));
         File.WriteAllText(Path.Combine(root, "scenes", "scenes.json"), """{ "scenes": [ "Big" ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "post.prefab.json"), """
         { "name": "Post", "components": [ { "type": "BoxCollider", "Size": [0.2, 2, 0.2] }, { "type": "BenchProp", "link": "#top" } ],
           "children": [ { "id": "top", "name": "Top", "position": [0, 1, 0] } ] }
         """);
-        File.WriteAllText(Path.Combine(root, "scenes", "Big.scene.json"), BigScene(2000));
+        File.WriteAllText(Path.Combine(root, "scenes", "Big.scene.json"), BigScene(2000, WiredEvery));
     }
 
     /// <summary>
-    /// count objects laid out like a building: mostly walls and furniture (a collider and a
-    /// prop with plain values), every fourth with references, a record and an authored event,
+    /// count objects laid out like a building: walls and furniture (a collider and a prop with
+    /// plain values), every wiredEvery-th also with references, a record and an authored event,
     /// every fifth with a child, every tenth a prefab placement with an override.
     /// </summary>
-    static string BigScene(int count)
+    static string BigScene(int count, int wiredEvery)
     {
         var text = new StringBuilder("{ \"objects\": [\n");
         for (int i = 0; i < count; i++)
@@ -73,7 +77,7 @@ public class SceneBenchmarks
                 continue;
             }
             string child = i % 5 == 0 ? $$""", "children": [ { "name": "Handle", "position": [0, 0.5, 0] } ]""" : "";
-            string wiring = i % 4 == 0 && i > 0
+            string wiring = i % wiredEvery == 0 && i > 0
                 ? $$""", "fields": { "label": "prop", "weight": 2, "partner": "#o{{i - 1}}" }, "link": "#o{{i - 1}}", "onUse": [ { "target": "#o{{i}}", "call": "BenchProp.Use" } ]"""
                 : "";
             text.Append($$"""
@@ -97,7 +101,12 @@ public class SceneBenchmarks
         host.Step(1f / 60f);
         return host.World.Objects.Count;
     }
+}
 
+/// <summary>The validate command's work over the shipped content, warm.</summary>
+[MemoryDiagnoser]
+public class SceneValidationBenchmarks
+{
     [Benchmark(Description = "validate every shipped scene, prefab and data asset")]
     public int ValidateShipped()
     {

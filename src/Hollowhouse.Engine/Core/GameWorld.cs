@@ -80,8 +80,18 @@ public sealed class GameWorld
     public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
-    public void AddFixedStepSystem(IWorldSystem system) { fixedSystems.Add(system); fixedSystems.Sort((a, b) => a.Order.CompareTo(b.Order)); }
-    public void AddLateSystem(IWorldSystem system) { lateSystems.Add(system); lateSystems.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+    public void AddFixedStepSystem(IWorldSystem system) => InsertByOrder(fixedSystems, system);
+
+    /// <summary>Adds a system stepped after delayed calls and routines: navigation (order 0), animation (100), audio (1000).</summary>
+    public void AddLateSystem(IWorldSystem system) => InsertByOrder(lateSystems, system);
+
+    // Stable: systems of equal order run in the order they were added.
+    static void InsertByOrder(List<IWorldSystem> systems, IWorldSystem system)
+    {
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
+    }
 
     // ---- registration and lifecycle -------------------------------------------------
 
@@ -278,9 +288,19 @@ public sealed class GameWorld
     // ---- the frame -------------------------------------------------------------------
 
     /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     public void Step(float unscaledDeltaTime)
     {
         current = this;
+        InFrame = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame(float unscaledDeltaTime)
+    {
         Time.Advance(unscaledDeltaTime);
         float scaled = Time.DeltaTime;
 
@@ -293,7 +313,7 @@ public sealed class GameWorld
             {
                 fixedAccumulator -= FixedDeltaTime;
                 steps++;
-                foreach (var system in fixedSystems) RunSystem(system, FixedDeltaTime);
+                for (int i = 0; i < fixedSystems.Count; i++) RunSystem(fixedSystems[i], FixedDeltaTime);
             }
             if (steps == 8) fixedAccumulator = 0; // a long stall: drop time rather than spiral
         }
@@ -323,9 +343,10 @@ public sealed class GameWorld
         Scheduler.RunDue();
         Routines.RunDue();
 
-        foreach (var system in lateSystems) RunSystem(system, scaled);
+        for (int i = 0; i < lateSystems.Count; i++) RunSystem(lateSystems[i], scaled); // a system may add another
 
         ApplyDestruction();
+        InFrame = false; // a scene load is the frame's last act and may start a new scene at once
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
     }
@@ -409,8 +430,14 @@ public sealed class GameWorld
     /// <summary>Destroys every object that is not kept across scenes (used by scene loads).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var sceneObject in objects.ToArray())
-            if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) DestroyNow(sceneObject);
+        // OnDestroy may make new objects; they belong to the old scene too (a few passes at most).
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool any = false;
+            foreach (var sceneObject in objects.ToArray())
+                if (sceneObject.Transform.Parent == null && !sceneObject.KeptAcrossScenes && !sceneObject.IsDestroyed) { DestroyNow(sceneObject); any = true; }
+            if (!any) break;
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         componentDestroyQueue.RemoveAll(static c => c.destroyed);
         Compact();

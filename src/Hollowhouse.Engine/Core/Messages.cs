@@ -20,7 +20,8 @@ internal sealed class MessageRoute
 
 /// <summary>
 /// Delivers named messages to every component of an object that has a method of that
-/// name (public or private, searched up the class chain), in component order. The method
+/// name (public or private, searched up the class chain to the engine's own classes,
+/// which never answer), in component order. The method
 /// lookup is compiled once per (type, name, argument kind) into a delegate, and each object
 /// remembers its receivers per message, so a steady send is a few compares and calls.
 /// Rules: an inactive object receives nothing and nothing is logged (its components are
@@ -140,7 +141,8 @@ public sealed class MessageDispatcher
     internal static MethodInfo? FindMethod(Type type, string methodName, Type? sentArgument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var current = type; current != null && current != typeof(object); current = current.BaseType)
+        // Engine components (animator, audio source...) never answer: their own methods must not catch a game's message.
+        for (var current = type; current != null && current.Assembly != typeof(Component).Assembly; current = current.BaseType)
         {
             MethodInfo? parameterless = null, taking = null, other = null;
             foreach (var method in current.GetMethods(flags))

@@ -38,5 +38,6 @@ public static class GameTime
     public static float UnscaledDeltaTime => GameWorld.Current.Time.UnscaledDeltaTime;
     public static float TimeScale { get => GameWorld.Current.Time.TimeScale; set => GameWorld.Current.Time.TimeScale = value; }
     public static double Clock => GameWorld.Current.Time.Clock;
+    public static double UnscaledClock => GameWorld.Current.Time.UnscaledClock;
     public static long FrameCount => GameWorld.Current.Time.FrameCount;
 }

@@ -53,7 +53,8 @@ public sealed class GameHost : IDisposable
     public void RunFor(float seconds, float deltaTime = 1f / 60f)
     {
         if (deltaTime <= 0) throw new ArgumentOutOfRangeException(nameof(deltaTime));
-        long frames = (long)Math.Ceiling(seconds / deltaTime - 1e-6);
+        // Float steps rarely divide evenly (0.3 / 0.01f is 30.0000012): a ten-thousandth of a frame is rounding, not a frame.
+        long frames = (long)Math.Ceiling(seconds / (double)deltaTime - 1e-4);
         for (long i = 0; i < frames; i++) Step(deltaTime);
     }
 

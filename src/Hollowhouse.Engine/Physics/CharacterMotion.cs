@@ -50,38 +50,12 @@ public sealed partial class PhysicsWorld
         stepEdgeLimit = center.Y - character.HalfSegment - character.ClampedRadius + MathF.Max(0f, character.StepOffset) + character.ClampedSkin;
 
         var along = new Vector3(delta.X, 0f, delta.Z);
-        float lift = 0f;
-        if (along.LengthSquared() > 1e-12f)
-        {
-            var flat = center;
-            var flatFlags = CollisionFlags.None;
-            flat = Slide(character, flat, along, MovePhase.Along, ref flatFlags);
-            if (character.IsGrounded && character.StepOffset > 0f && delta.Y <= 0f && (flatFlags & CollisionFlags.Sides) != 0)
-            {
-                // Blocked on the ground: try again lifted by the step offset, and keep whichever got further.
-                lift = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
-                var lifted = center + new Vector3(0f, lift, 0f);
-                var liftedFlags = CollisionFlags.None;
-                lifted = Slide(character, lifted, along, MovePhase.Along, ref liftedFlags);
-                var direction = Vector3.Normalize(along);
-                if (Vector3.Dot(lifted - center, direction) > Vector3.Dot(flat - center, direction) + 1e-4f)
-                {
-                    center = lifted;
-                    flags |= liftedFlags;
-                }
-                else lift = 0f;
-            }
-            if (lift == 0f)
-            {
-                center = flat;
-                flags |= flatFlags;
-            }
-        }
+        bool walking = along.LengthSquared() > 1e-12f && character.IsGrounded && delta.Y <= 0f;
+        if (along.LengthSquared() > 1e-12f) center = MoveAlong(character, center, along, canStep: walking, ref flags);
         if (delta.Y > 0f) center = Slide(character, center, new Vector3(0f, delta.Y, 0f), MovePhase.Up, ref flags);
 
-        // Along the ground, the feet follow it down by up to a step (down slopes and stairs).
-        if (lift == 0f && along.LengthSquared() > 1e-12f && character.IsGrounded && delta.Y <= 0f) lift = MathF.Max(0f, character.StepOffset);
-        float down = lift + MathF.Max(0f, -delta.Y);
+        // Walking, the feet come down by up to a step: off a step climbed, down slopes and stairs.
+        float down = MathF.Max(0f, -delta.Y) + (walking ? MathF.Max(0f, character.StepOffset) : 0f);
         if (down > 0f) center = Slide(character, center, new Vector3(0f, -down, 0f), MovePhase.Down, ref flags);
         else if (character.IsGrounded && IsStandingWithin(character, center, 2f * character.ClampedSkin)) flags |= CollisionFlags.Below;
 
@@ -89,8 +63,48 @@ public sealed partial class PhysicsWorld
         character.CollisionFlags = flags;
         transform.Position = center - centerOffset;
         character.body!.FollowFrame();
+        FollowCarried(transform);
         mover = null;
         return flags;
+    }
+
+    /// <summary>
+    /// The move along the ground. When it is blocked while walking, it is tried again lifted
+    /// by the step offset and the one that got further wins.
+    /// </summary>
+    Vector3 MoveAlong(CharacterMover character, Vector3 center, Vector3 along, bool canStep, ref CollisionFlags flags)
+    {
+        var flatFlags = CollisionFlags.None;
+        var flat = Slide(character, center, along, MovePhase.Along, ref flatFlags);
+        if (canStep && character.StepOffset > 0f && (flatFlags & CollisionFlags.Sides) != 0)
+        {
+            float raise = FreeDistance(character, center, Vector3.UnitY, character.StepOffset);
+            var liftedFlags = CollisionFlags.None;
+            var lifted = Slide(character, center + new Vector3(0f, raise, 0f), along, MovePhase.Along, ref liftedFlags);
+            var direction = Vector3.Normalize(along);
+            if (Vector3.Dot(lifted - flat, direction) > 1e-4f)
+            {
+                flags |= liftedFlags;
+                return lifted;
+            }
+        }
+        flags |= flatFlags;
+        return flat;
+    }
+
+    /// <summary>Colliders under the mover (the body capsule enemies look for) move with it at once, not at the next step.</summary>
+    static void FollowCarried(Transform parent)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var components = child.SceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Collider { body: { Owner: null } body } collider && body.Frame == collider.Transform)
+                    body.FollowFrame();
+            FollowCarried(child);
+        }
     }
 
     Vector3 Slide(CharacterMover character, Vector3 center, Vector3 motion, MovePhase phase, ref CollisionFlags flags)

@@ -30,8 +30,8 @@ public sealed class CharacterMover : Collider
     /// <summary>What the last Move touched.</summary>
     public CollisionFlags CollisionFlags { get; internal set; }
 
-    internal long velocityFrame = -1;
-    internal Vector3 frameStartPosition;
+    [NotCopied] internal long velocityFrame = -1;
+    [NotCopied] internal Vector3 frameStartPosition;
 
     /// <summary>Moves by delta, sliding along solid colliders; returns which sides touched something.</summary>
     public CollisionFlags Move(Vector3 delta)

@@ -14,14 +14,14 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger;
 
-    // Set while the collider is in a physics world.
-    internal PhysicsWorld? physics;
-    internal ColliderShape? shape;
-    internal PhysicsBody? body;
-    internal ShapeKey shapeKey;
-    internal Transform? joinedParent;
-    internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
-    internal List<Collider>? overlapsScratch;
+    // Set while the collider is in a physics world; a copied object starts without them.
+    [NotCopied] internal PhysicsWorld? physics;
+    [NotCopied] internal ColliderShape? shape;
+    [NotCopied] internal PhysicsBody? body;
+    [NotCopied] internal ShapeKey shapeKey;
+    [NotCopied] internal Transform? joinedParent;
+    [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
+    [NotCopied] internal List<Collider>? overlapsScratch;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedRigidBody => body?.Owner;

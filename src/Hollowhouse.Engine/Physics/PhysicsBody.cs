@@ -112,6 +112,7 @@ internal sealed class PhysicsBody
         var position = Frame.Position;
         var rotation = Frame.Rotation;
         if (position == SyncedPosition && rotation == SyncedRotation) return;
+        if (!IsFinite(position, rotation)) return; // a broken transform keeps the last good pose
         SyncedPosition = position;
         SyncedRotation = rotation;
         Jitter.Position = position;
@@ -129,10 +130,15 @@ internal sealed class PhysicsBody
         SyncedRotation = Frame.Rotation;
     }
 
+    static bool IsFinite(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     public void PlaceAtFrame()
     {
         SyncedPosition = Frame.Position;
         SyncedRotation = Frame.Rotation;
+        if (!IsFinite(SyncedPosition, SyncedRotation)) (SyncedPosition, SyncedRotation) = (Vector3.Zero, Quaternion.Identity);
         Jitter.Position = SyncedPosition;
         Jitter.Orientation = SyncedRotation;
     }

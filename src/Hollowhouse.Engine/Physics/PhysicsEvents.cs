@@ -69,12 +69,6 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    void RemoveContactsOf(Collider collider)
-    {
-        for (int i = begunContacts.Count - 1; i >= 0; i--)
-            if (begunContacts[i].A == collider || begunContacts[i].B == collider) begunContacts.RemoveAt(i);
-    }
-
     void DeliverContacts()
     {
         for (int i = 0; i < begunContacts.Count; i++)

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     const float AngularDamping = 0.005f;
+    const float MinimumScale = 1e-3f;
 
     public int Order => 0;
 
@@ -75,6 +76,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         DeliverContacts();
         DeliverTriggerEvents();
     }
+
+    /// <summary>
+    /// Puts every body where its transform is now and applies changed sizes and settings,
+    /// which otherwise happens at the start of the next step: for code that moves things
+    /// and must query them in the same frame.
+    /// </summary>
+    public void SyncTransforms() => FollowTransforms();
 
     /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
     void FollowTransforms()
@@ -158,7 +166,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Detach(collider);
         colliders.Remove(collider);
         ForgetOverlaps(collider, wasTrigger);
-        RemoveContactsOf(collider);
     }
 
     internal void Join(RigidBody rigidBody)
@@ -194,7 +201,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             {
                 colliders.Remove(collider);
                 ForgetOverlaps(collider, wasTrigger: false);
-                RemoveContactsOf(collider);
             }
         }
     }
@@ -287,7 +293,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             relativePosition = Vector3.Transform(transform.Position - body.Frame.Position, inverse);
             relativeRotation = Quaternion.Normalize(inverse * transform.Rotation);
         }
-        var scale = collider.UsesScale ? transform.LossyScale : Vector3.One;
+        // A mirrored or squashed-flat object still gets a shape Jitter can use.
+        var scale = collider.UsesScale ? Vector3.Max(Vector3.Abs(transform.LossyScale), new Vector3(MinimumScale)) : Vector3.One;
         return new ShapeKey(collider.LocalCenter, collider.Dimensions, scale, relativePosition, relativeRotation, collider.IsTrigger);
     }
 

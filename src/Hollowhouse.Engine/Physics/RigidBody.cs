@@ -17,7 +17,7 @@ public sealed class RigidBody : Behaviour
     public bool IsKinematic;
     public bool UseGravity = true;
 
-    internal PhysicsBody? body;
+    [NotCopied] internal PhysicsBody? body;
     Vector3 velocity;
     Vector3 angularVelocity;
 

@@ -129,16 +129,29 @@ internal static class EventBinder
                 };
             }
         }
-        var invoker = Compile(method, argument.Kind);
-        Action<AuthoredCall> invoke = componentType == null
-            ? call => invoker(call.Target, call.Argument)
-            : call =>
-            {
-                var component = call.Target.GetComponent(componentType);
-                if (component == null) call.Target.World.Log.Warning($"Authored call {call.TypeName}.{call.MethodName} skipped: '{call.Target.Name}' has no {call.TypeName} any more.");
-                else invoker(component, call.Argument);
-            };
-        return new CallPlan(target, componentType, method, argument, objectArgument, invoke);
+        return new CallPlan(target, componentType, method, argument, objectArgument, Invoker(componentType, method, argument.Kind));
+    }
+
+    static readonly Dictionary<(Type?, MethodInfo), Action<AuthoredCall>> invokers = new();
+
+    /// <summary>What an authored call runs: the compiled method on the target, or on the target's component of the type.</summary>
+    static Action<AuthoredCall> Invoker(Type? componentType, MethodInfo method, AuthoredArgumentKind kind)
+    {
+        lock (invokers)
+        {
+            if (invokers.TryGetValue((componentType, method), out var invoke)) return invoke;
+            var compiledCall = Compile(method, kind);
+            invoke = componentType == null
+                ? call => compiledCall(call.Target, call.Argument)
+                : call =>
+                {
+                    var component = call.Target.GetComponent(componentType);
+                    if (component == null) call.Target.World.Log.Warning($"Authored call {call.TypeName}.{call.MethodName} skipped: '{call.Target.Name}' has no {call.TypeName} any more.");
+                    else compiledCall(component, call.Argument);
+                };
+            invokers[(componentType, method)] = invoke;
+            return invoke;
+        }
     }
 
     /// <summary>An instance method of that name taking nothing, or one argument of a kind events carry; the sent argument decides.</summary>

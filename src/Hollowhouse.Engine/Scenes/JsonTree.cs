@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Hollowhouse.Engine.Scenes;
 
-public enum JsonKind { Null, Bool, Number, String, Array, Object }
+public enum JsonKind : byte { Null, Bool, Number, String, Array, Object }
 
 /// <summary>
 /// One value of a content file with where it came from: its byte offset, and its parent
@@ -13,7 +13,7 @@ public sealed class JsonNode
 {
     // Kept small: a 2,000-object scene has a hundred thousand of these.
     readonly SourceFile? file;      // the root's only; others ask their parent
-    object? payload;                // the string of a string, the items of an array or object
+    object? payload;                // the string of a string, the items of an array or object, or a NumberRow
     double number;                  // a number's value; 1 or 0 for true and false
 
     internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
@@ -45,7 +45,44 @@ public sealed class JsonNode
     static readonly List<JsonNode> none = new();
 
     /// <summary>Array items or object properties, in file order (empty for other values).</summary>
-    public List<JsonNode> Items => payload as List<JsonNode> ?? none;
+    public List<JsonNode> Items => payload switch
+    {
+        List<JsonNode> list => list,
+        NumberRow row => Unpack(row),
+        _ => none,
+    };
+
+    /// <summary>
+    /// A short array of plain numbers (a vector, a colour) kept as numbers rather than nodes:
+    /// scenes are full of them. Their nodes are made only when something asks for them.
+    /// </summary>
+    sealed class NumberRow(double[] values, int[] offsets)
+    {
+        public readonly double[] Values = values;
+        public readonly int[] Offsets = offsets;
+    }
+
+    /// <summary>The numbers of an array of exactly count plain numbers, without making its item nodes.</summary>
+    public bool TryGetNumbers(int count, out ReadOnlySpan<double> values)
+    {
+        if (payload is NumberRow row && row.Values.Length == count)
+        {
+            values = row.Values;
+            return true;
+        }
+        values = default;
+        return false;
+    }
+
+    internal void SetNumbers(ReadOnlySpan<double> values, ReadOnlySpan<int> offsets) => payload = new NumberRow(values.ToArray(), offsets.ToArray());
+
+    List<JsonNode> Unpack(NumberRow row)
+    {
+        var list = new List<JsonNode>(row.Values.Length);
+        for (int i = 0; i < row.Values.Length; i++) list.Add(new JsonNode(null, JsonKind.Number, row.Offsets[i], this, null) { number = row.Values[i] });
+        payload = list;
+        return list;
+    }
     /// <summary>Object properties in file order.</summary>
     public List<JsonNode> Properties => Items;
 
@@ -224,8 +261,23 @@ public static class JsonTreeReader
                 case JsonTokenType.StartArray:
                 {
                     var node = new JsonNode(owner, JsonKind.Array, offset, parent, key);
+                    // Up to four leading numbers wait here: if the array ends there, it is a packed row.
+                    Span<double> numbers = stackalloc double[4];
+                    Span<int> offsets = stackalloc int[4];
+                    int pending = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (pending >= 0 && pending < 4 && reader.TokenType == JsonTokenType.Number)
+                        {
+                            numbers[pending] = reader.TryGetDouble(out double item) ? item : double.PositiveInfinity;
+                            offsets[pending++] = (int)reader.TokenStartIndex + shift;
+                            continue;
+                        }
+                        for (int i = 0; i < pending; i++) node.AddItem(new JsonNode(null, JsonKind.Number, offsets[i], node, null) { Number = numbers[i] });
+                        pending = -1;
                         node.AddItem(ReadValue(ref reader, node, null));
+                    }
+                    if (pending > 0) node.SetNumbers(numbers[..pending], offsets[..pending]);
                     return node;
                 }
                 case JsonTokenType.String:

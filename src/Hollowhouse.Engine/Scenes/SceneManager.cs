@@ -72,6 +72,12 @@ public sealed class SceneManager
     public bool LoadNow(string name)
     {
         pendingName = name;
+        if (world.InFrame)
+        {
+            // Tearing down the scene under the running frame would skip or repeat callbacks.
+            world.Log.Warning($"Scene '{name}' asked to load at once during a frame; it loads at the end of the frame.");
+            return true;
+        }
         return ApplyPendingLoad();
     }
 

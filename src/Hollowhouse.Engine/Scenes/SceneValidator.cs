@@ -41,7 +41,12 @@ public static class SceneValidator
         int files = 1;
         foreach (var path in FilesIn(source.ScenesDirectory, "*.scene.json")) { ValidateScene(source, path, errors); files++; }
         foreach (var path in FilesIn(source.Prefabs.Directory, "*.prefab.json")) { ValidatePrefab(source, path, errors); files++; }
-        foreach (var path in FilesIn(source.Prefabs.DataDirectory, "*.json")) { ValidateData(source, path, errors); files++; }
+        foreach (var path in FilesIn(source.Prefabs.DataDirectory, "*.json"))
+        {
+            if (IsSettingsFile(path)) continue;
+            ValidateData(source, path, errors);
+            files++;
+        }
         return (Distinct(errors), files);
     }
 
@@ -63,14 +68,24 @@ public static class SceneValidator
         return (Distinct(errors), files);
     }
 
-    /// <summary>Files of the data folder that are settings, not data assets (the desktop checks its controls file itself).</summary>
-    static readonly HashSet<string> NotDataAssets = new(StringComparer.Ordinal) { "bindings.json" };
+    /// <summary>
+    /// The data folder also holds settings files that their own code reads and checks
+    /// (controls, ads identifiers): well-formed JSON objects without a "type". A data asset
+    /// that lost its "type" is still reported by every scene that names it.
+    /// </summary>
+    static bool IsSettingsFile(string path)
+    {
+        var errors = new SceneErrors();
+        var file = SceneFileSource.ReadFile(path, null, errors, what: "data");
+        var root = file == null ? null : JsonTreeReader.Read(file, errors);
+        return root != null && root.Kind == JsonKind.Object && root.Get("type") == null;
+    }
 
     static IEnumerable<string> FilesIn(string directory, string pattern)
     {
         if (!System.IO.Directory.Exists(directory)) return [];
         var files = System.IO.Directory.GetFiles(directory, pattern).Where(f => !f.EndsWith("scenes.json", StringComparison.Ordinal)).ToList();
-        if (pattern == "*.json") files.RemoveAll(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".prefab.json", StringComparison.Ordinal) || NotDataAssets.Contains(Path.GetFileName(f)));
+        if (pattern == "*.json") files.RemoveAll(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".prefab.json", StringComparison.Ordinal));
         files.Sort(StringComparer.Ordinal);
         return files;
     }

@@ -5,7 +5,8 @@ namespace Hollowhouse.Engine.Scenes;
 
 /// <summary>
 /// The component and data asset classes that content files may name, found by scanning
-/// the loaded assemblies that build on the engine (and the ones they reference). A short
+/// the assemblies that build on the engine: the loaded ones, the ones they reference and
+/// the Hollowhouse assemblies beside the program. A short
 /// class name is enough unless two classes share it; then the full name is needed.
 /// </summary>
 public static class TypeCatalog
@@ -73,6 +74,7 @@ public static class TypeCatalog
         var engine = typeof(Component).Assembly;
         bool any = false;
         var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        if (scanned.Count == 0) foreach (var assembly in BesideTheProgram()) pending.Enqueue(assembly);
         while (pending.Count > 0)
         {
             var assembly = pending.Dequeue();
@@ -89,6 +91,24 @@ public static class TypeCatalog
             }
         }
         return any;
+    }
+
+    /// <summary>
+    /// The game's assemblies next to the program: a host that names no game type has not
+    /// loaded (or even referenced) them yet.
+    /// </summary>
+    static IEnumerable<Assembly> BesideTheProgram()
+    {
+        string[] files;
+        try { files = System.IO.Directory.GetFiles(AppContext.BaseDirectory, "Hollowhouse*.dll"); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { yield break; }
+        foreach (var file in files)
+        {
+            Assembly? assembly = null;
+            try { assembly = Assembly.Load(AssemblyName.GetAssemblyName(file)); }
+            catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            if (assembly != null) yield return assembly;
+        }
     }
 
     static bool BuildsOnEngine(Assembly assembly, Assembly engine)

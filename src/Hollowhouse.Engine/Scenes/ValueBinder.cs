@@ -234,6 +234,7 @@ internal static class ValueBinder
 
     static float[]? Floats(JsonNode node, int count, string shape, SceneErrors errors)
     {
+        if (TryFloats(node, count, out var packed)) return packed;
         if (node.Kind != JsonKind.Array || node.Items.Count != count)
         {
             errors.Expected(node, $"an array of {count} numbers {shape}");
@@ -243,6 +244,21 @@ internal static class ValueBinder
         for (int i = 0; i < count; i++)
             if (!Float(node.Items[i], errors, out values[i])) return null;
         return values;
+    }
+
+    /// <summary>The fast way for packed rows of finite numbers; anything else takes the checking way.</summary>
+    static bool TryFloats(JsonNode node, int count, out float[] values)
+    {
+        values = null!;
+        if (!node.TryGetNumbers(count, out var numbers)) return false;
+        var floats = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            floats[i] = (float)numbers[i];
+            if (!float.IsFinite(floats[i])) return false;
+        }
+        values = floats;
+        return true;
     }
 
     static bool Float(JsonNode node, SceneErrors errors, out float value)
@@ -255,6 +271,11 @@ internal static class ValueBinder
 
     public static Vector3? Vector3Value(JsonNode node, SceneErrors errors)
     {
+        if (node.TryGetNumbers(3, out var numbers))
+        {
+            var packed = new Vector3((float)numbers[0], (float)numbers[1], (float)numbers[2]);
+            if (float.IsFinite(packed.X) && float.IsFinite(packed.Y) && float.IsFinite(packed.Z)) return packed;
+        }
         if (node.Kind != JsonKind.Array || node.Items.Count != 3)
         {
             errors.Expected(node, "an array of 3 numbers [x, y, z]");

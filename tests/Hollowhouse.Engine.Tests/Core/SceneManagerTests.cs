@@ -65,3 +65,28 @@ public class SceneManagerTests
         Assert.True(host.Log.Contains(LogLevel.Error, "Cannot load scene 7: the scene list has 3 scenes."));
     }
 }
+
+public class SceneLoadDuringFrameTests
+{
+    sealed class Loader : Behaviour
+    {
+        protected internal override void OnFrame() => World.Scenes.LoadNow("Next");
+    }
+
+    [Fact]
+    public void Loading_at_once_inside_a_frame_waits_for_its_end()
+    {
+        var journal = new List<string>();
+        using var host = new GameHost();
+        host.Code.Add("First", world =>
+        {
+            new SceneObject(world, "loader").AddComponent<Loader>();
+            Probe.On(new SceneObject(world, "after"), journal);
+        });
+        host.Code.Add("Next", world => Probe.On(new SceneObject(world, "next"), journal));
+        host.Scenes.LoadNow("First");
+        host.Step(0.1f);
+        Assert.Equal(new[] { "after:create", "after:enable", "after:first", "after:frame", "after:disable", "after:destroy", "next:create", "next:enable" }, journal);
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+    }
+}

@@ -47,6 +47,37 @@ public class BodyTests
         Assert.Equal(2, log.Count("contact Floor"));
     }
 
+    /// <summary>Lands like a floor grate: on touching "Ground" it freezes and switches its collider off.</summary>
+    sealed class Grate : Behaviour
+    {
+        public int Landings;
+        protected internal override void OnContact(Contact contact)
+        {
+            if (!contact.OtherObject.CompareTag("Ground")) return;
+            Landings++;
+            GetComponent<RigidBody>()!.IsKinematic = true;
+            GetComponent<BoxCollider>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_in_a_contact_callback_keeps_the_other_contacts_of_that_step()
+    {
+        using var host = new GameHost();
+        var floor = Floor();
+        var floorLog = floor.AddComponent<Recorder>();
+        var grate = Prop("Grate", new Vector3(-1, 1, 0));
+        var grateLogic = grate.AddComponent<Grate>();
+        var key = Prop("Key", new Vector3(1, 1, 0));
+        var keyLog = key.AddComponent<Recorder>();
+        host.RunFor(2f, Step);
+        Assert.Equal(1, grateLogic.Landings);
+        Assert.Equal(new[] { "contact Floor" }, keyLog.Calls);
+        Assert.Equal(1, floorLog.Count("contact Key"));
+        Assert.InRange(grate.Transform.Position.Y, 0.1f, 0.3f);   // frozen where it landed
+        Assert.False(GamePhysics.CheckSphere(grate.Transform.Position, 0.05f, Layers.GetMask("Props")));
+    }
+
     [Fact]
     public void Kinematic_body_follows_its_transform_and_a_release_impulse_changes_velocity_by_impulse_over_mass()
     {
@@ -111,6 +142,24 @@ public class BodyTests
         Assert.InRange(crate.Transform.Position.Y, 0.32f, 0.38f);
         Assert.Equal(new[] { "contact Floor" }, lidLog.Calls);
         Assert.Equal(new[] { "contact Floor" }, crateLog.Calls);
+    }
+
+    [Fact]
+    public void Copy_of_a_live_prop_is_a_body_of_its_own()
+    {
+        using var host = new GameHost();
+        Floor();
+        var template = Prop("Crate", new Vector3(0, 0.2f, 0));
+        host.RunFor(0.5f, Step);
+        var copy = SceneObject.Instantiate(template, new Vector3(3, 2, 0), System.Numerics.Quaternion.Identity);
+        var log = copy.AddComponent<Recorder>();
+        Assert.True(copy.GetComponent<BoxCollider>()!.IsInWorld);
+        Assert.NotSame(template.GetComponent<RigidBody>()!.GetComponent<BoxCollider>()!.AttachedRigidBody, copy.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        host.RunFor(1.5f, Step);
+        Assert.InRange(copy.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.Equal(new Vector3(3, 0.2f, 0), copy.Transform.Position, new Vector3Comparer(0.05f));
+        Assert.Equal(new Vector3(0, 0.2f, 0), template.Transform.Position, new Vector3Comparer(0.05f));
+        Assert.Equal(new[] { "contact Floor" }, log.Calls);
     }
 
     [Fact]

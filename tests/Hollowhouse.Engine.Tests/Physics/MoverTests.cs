@@ -150,6 +150,24 @@ public class MoverTests
     }
 
     [Fact]
+    public void Collider_carried_by_the_mover_is_found_where_the_mover_went_before_the_next_step()
+    {
+        using var host = new GameHost();
+        Floor();
+        var mover = Mover(new Vector3(0, 0, 0));
+        var body = new SceneObject("PlayerRB") { Tag = "PlayerRB", Layer = Layers.NameToLayer("Player") };
+        body.Transform.SetParent(mover.Transform, keepWorldPose: false);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.37f;
+        capsule.Height = 1.84f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        host.Step(Step);
+        mover.Move(new Vector3(2, 0, 0));
+        Assert.True(GamePhysics.Raycast(new Vector3(2, 1, -5), Vector3.UnitZ, out var hit, 10f, Layers.GetMask("Player")));
+        Assert.Equal("PlayerRB", hit.Collider.Tag);
+    }
+
+    [Fact]
     public void Switched_off_mover_is_not_found_and_does_not_move()
     {
         using var host = new GameHost();

@@ -112,6 +112,52 @@ public class QueryTests
         host.Step(Step);
         Assert.True(GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit));
         Assert.Equal(9.5f, hit.Distance, 3);
+
+        // A move is seen at the next step, or at once after a sync.
+        ball.Transform.Position = new Vector3(0, 0, 12);
+        Assert.Equal(9.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
+        PhysicsWorld.For(host.World).SyncTransforms();
+        Assert.Equal(11.5f, GamePhysics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out hit) ? hit.Distance : 0f, 3);
+    }
+
+    [Fact]
+    public void Debug_info_lists_each_collider_with_its_kind_and_bounds()
+    {
+        using var host = new GameHost();
+        Corridor();
+        Prop("Crate", new Vector3(0, 3, 0));
+        Mover(new Vector3(3, 0, 0));
+        host.Step(Step);
+        var info = new List<ColliderDebugInfo>();
+        PhysicsWorld.For(host.World).CollectDebugInfo(info);
+        Assert.Equal(
+            new[] { ("Crate", ColliderKind.Dynamic), ("Enemy", ColliderKind.Static), ("Player", ColliderKind.Mover), ("Wall", ColliderKind.Static), ("Zone", ColliderKind.Trigger) },
+            info.Select(i => (i.SceneObject.Name, i.Kind)).OrderBy(i => i.Name));
+        var wall = info.Single(i => i.SceneObject.Name == "Wall").Bounds;
+        Assert.Equal(new Vector3(0, 1, 6), wall.Center, new Vector3Comparer(0.02f));
+        Assert.Equal(new Vector3(4, 2, 0.2f), wall.Size, new Vector3Comparer(0.05f));
+    }
+
+    [Fact]
+    public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
+    {
+        using var host = new GameHost();
+        Floor();
+        var flat = Prop("Flat", new Vector3(0, 1, 0));
+        flat.Transform.LocalScale = new Vector3(1, 0, 1);
+        var mirrored = Box("Mirror", new Vector3(3, 1, 0), Vector3.One);
+        mirrored.Transform.LocalScale = new Vector3(-2, 1, 1);
+        var broken = Box("Broken", new Vector3(6, 1, 0), Vector3.One);
+        var falling = Prop("Falling", new Vector3(-3, 2, 0));
+        host.Step(Step);
+        broken.Transform.Position = new Vector3(float.NaN, 0, 0);
+        host.RunFor(1f, Step);
+        Assert.False(host.Log.Contains(Hollowhouse.Engine.Services.LogLevel.Error, ""));
+        Assert.InRange(falling.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.True(GamePhysics.Raycast(new Vector3(0.5f, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Equal("Mirror", hit.SceneObject.Name);
+        Assert.Equal(1.5f, hit.Distance, 2);
+        Assert.True(GamePhysics.CheckSphere(new Vector3(6, 1, 0), 0.1f));
     }
 
     [Fact]

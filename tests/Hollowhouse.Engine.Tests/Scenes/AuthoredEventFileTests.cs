@@ -20,7 +20,10 @@ public class AuthoredEventFileTests
                 { "target": "#door", "call": "EventProbe.Point", "arg": "#button" },
                 { "target": "#door", "call": "EventProbe.Toggle", "arg": true },
                 { "target": "#lamp", "call": "SceneObject.SetActive", "arg": false },
+                { "target": "#door", "call": "SceneObject.SendMessage", "arg": "Ring" },
+                { "target": "#junk", "call": "SceneObject.Destroy" },
               ] } ] },
+            { "id": "junk" },
             { "id": "door", "components": [ { "type": "EventProbe" } ] },
             { "id": "lamp" },
             { "id": "quiet", "components": [ { "type": "EventProbe", "OnDone": [] } ] } ] }
@@ -32,8 +35,11 @@ public class AuthoredEventFileTests
         host.World.FindByName("button")!.GetComponent<EventProbe>()!.Fire();
         host.World.FindByName("quiet")!.GetComponent<EventProbe>()!.Fire();
 
-        Assert.Equal(new[] { "Ring", "Count 3", "Scale 0.5", "Say open", "Go 1,2,3", "Point button", "Toggle True" }, door.Calls);
+        host.Step(0.01f);
+
+        Assert.Equal(new[] { "Ring", "Count 3", "Scale 0.5", "Say open", "Go 1,2,3", "Point button", "Toggle True", "Ring" }, door.Calls);
         Assert.False(host.World.FindByName("lamp")!.ActiveSelf);
+        Assert.Null(host.World.FindByName("junk"));
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 

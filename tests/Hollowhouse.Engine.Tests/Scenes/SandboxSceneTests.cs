@@ -36,4 +36,20 @@ public class SandboxSceneTests
         Assert.InRange(host.World.FindByName("Crate")!.Transform.Position.Y, 0.4f, 0.6f);
         Assert.InRange(host.World.FindByName("HeavyCrate")!.Transform.Position.Y, 0.5f, 0.7f);
     }
+
+    [NeedsRenderingFact]
+    public void The_example_scene_of_the_authoring_guide_loads()
+    {
+        string guide = File.ReadAllText(Path.Combine(ContentPaths.Root, "..", "docs", "level-authoring.md"));
+        int start = guide.IndexOf("// content/scenes/Cellar.scene.json", StringComparison.Ordinal);
+        string example = guide[start..guide.IndexOf("```", start, StringComparison.Ordinal)];
+        using var content = new TempContent();
+        content.Scene("Cellar", example);
+        File.Copy(Path.Combine(ContentPaths.Prefabs, "crate.prefab.json"), Path.Combine(content.Root, "prefabs", "crate.prefab.json"));
+
+        using var host = content.Host();
+        Assert.True(host.Scenes.LoadNow("Cellar"), string.Join("\n", host.Log.Entries));
+        host.World.FindByName("LightsOff")!.GetComponent<Hollowhouse.Engine.UI.Button>()!.Click();
+        Assert.False(host.World.FindByName("Lamp")!.ActiveSelf);
+    }
 }

@@ -14,6 +14,7 @@ public class SceneErrorTests
     public static TheoryData<string, string, string, string, string, string, string> Cases => new()
     {
         { "unknown component type", """{ "objects": [ { "components": [ { "type": "FieldProbee" } ] } ] }""", "", "", "Case.scene.json", Component + ".type", "unknown component type 'FieldProbee' (did you mean 'FieldProbe'?)" },
+        { "ambiguous type", """{ "objects": [ { "components": [ { "type": "Twin" } ] } ] }""", "", "", "Case.scene.json", "objects[0].components[0].type", "the component type name 'Twin' is ambiguous; use one of: Hollowhouse.Engine.Tests.Scenes." },
         { "unknown field", Probe("\"m_Sped\": 3"), "", "", "Case.scene.json", Component + ".m_Sped", "unknown field 'm_Sped' on FieldProbe (did you mean 'm_Speed'?)" },
         { "private field not authored", Probe("\"notAuthored\": 3"), "", "", "Case.scene.json", Component + ".notAuthored", "unknown field 'notAuthored'" },
         { "wrong kind", Probe("\"count\": \"three\""), "", "", "Case.scene.json", Component + ".count", "expected a whole number, found the string \"three\"" },

@@ -166,3 +166,4 @@ public sealed class TempContent : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
+

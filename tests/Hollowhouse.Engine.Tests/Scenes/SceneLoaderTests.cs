@@ -132,6 +132,17 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void A_full_class_name_picks_one_of_two_components_with_the_same_name()
+    {
+        using var content = new TempContent();
+        content.Scene("Twins", """{ "objects": [ { "name": "T", "components": [ { "type": "Hollowhouse.Engine.Tests.Scenes.Downstairs.Twin", "floor": 0 }, { "type": "Hollowhouse.Engine.Tests.Scenes.Upstairs.Twin", "floor": 2 } ] } ] }""");
+        using var host = content.Host();
+        Assert.True(host.Scenes.LoadNow("Twins"));
+        var twins = host.World.FindByName("T")!;
+        Assert.Equal((0, 2), (twins.GetComponent<Downstairs.Twin>()!.floor, twins.GetComponent<Upstairs.Twin>()!.floor));
+    }
+
+    [Fact]
     public void Objects_are_created_in_file_order_depth_first()
     {
         using var content = new TempContent();

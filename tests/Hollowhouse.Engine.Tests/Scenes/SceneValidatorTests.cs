@@ -67,11 +67,13 @@ public class SceneValidatorTests
         content.Scene("Unlisted", """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""");
         content.Prefab("unused", """{ "tag": 3 }""");
         content.Data("values", """{ "type": "ProbeData", "DIFFICULTY": 1 }""");
+        content.Data("broken", """{ "type": "ProbeData", "DIFFICULTY": "x" }""");
+        content.Data("controls", """{ "keys": { "Jump": "Space" } }"""); // a settings file, checked by its own code
 
         var (errors, files) = SceneValidator.ValidateContent(content.Root);
 
-        Assert.Equal(5, files);
-        Assert.Equal(new[] { "scenes.json scenes[1]", "Unlisted.scene.json objects[0].components[0].type", "unused.prefab.json tag" },
+        Assert.Equal(6, files);
+        Assert.Equal(new[] { "scenes.json scenes[1]", "Unlisted.scene.json objects[0].components[0].type", "unused.prefab.json tag", "broken.json DIFFICULTY" },
             errors.Select(e => $"{Path.GetFileName(e.File)} {e.Path}"));
     }
 }

@@ -1,0 +1,159 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Hollowhouse.Engine.Animation;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Navigation;
+using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.Enemy;
+using Hollowhouse.Game.Level;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Bench;
+
+/// <summary>Receives the sight sensors' reports, as the older enemies do.</summary>
+public sealed class SightReceiver : Behaviour
+{
+    public int Seen;
+    void GetPlayerVisibility(bool visible) { if (visible) Seen++; }
+}
+
+/// <summary>
+/// One frame of a 36 × 36 building of 6 × 6 rooms (walls with door gaps), with the player
+/// shut in a closet: the level alone, with 50 hunters patrolling and sensing (one ray each a
+/// frame), and with 50 sight sensors scanning five times a second. Budget: the hunters add
+/// at most 3 ms to the level's frame, and no frame allocates.
+/// </summary>
+[MemoryDiagnoser]
+public class HunterBenchmarks
+{
+    const float Frame = 1f / 60f;
+    const int Count = 50;
+
+    [Params(0, Count)]
+    public int Hunters;
+
+    [Params(false, true)]
+    public bool Sensors;
+
+    GameHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(new GameHostOptions { Seed = 5 });
+        host.World.FixedDeltaTime = Frame;
+        var rules = new SceneObject("Rules").AddComponent<HideAndSeekGameTemplate>();
+        rules.SetDifficultyLevel(1);
+        Building();
+        var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.NameToLayer("Player") };
+        player.Transform.Position = new Vector3(3, 0, 3);
+        var body = new SceneObject("Body") { Tag = Tags.PlayerRB, Layer = player.Layer };
+        body.Transform.SetParent(player.Transform, keepWorldPose: false);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
+        var point = new SceneObject("DetectionPoint") { Tag = Tags.PlayerDetectionPoint };
+        point.Transform.SetParent(player.Transform, keepWorldPose: false);
+        point.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+
+        var random = new Random(5);
+        for (int i = 0; i < Hunters; i++) Hunter(new Vector3(random.Next(0, 6) * 6 - 15, 0, random.Next(0, 6) * 6 - 15));
+        if (Sensors)
+            for (int i = 0; i < Count; i++) Sensor(new Vector3(random.Next(0, 6) * 6 - 15, 1.6f, random.Next(0, 6) * 6 - 15));
+        NavMesh.Bake(host.World);
+        host.RunFor(5, Frame); // past setup, paths planned, every list grown
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => host.Step(Frame);
+
+    static void Wall(Vector3 center, Vector3 size)
+    {
+        var wall = new SceneObject("Wall") { Layer = Layers.NameToLayer("Walls") };
+        wall.Transform.Position = center;
+        wall.AddComponent<BoxCollider>().Size = size;
+    }
+
+    static void Building()
+    {
+        var floor = new SceneObject("Floor") { Tag = Tags.Ground, Layer = Layers.NameToLayer("Ground") };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        // Walls every 6 units each way, with a 1.2 gap in the middle of every room side.
+        for (int line = 0; line <= 6; line++)
+        {
+            float at = line * 6 - 18;
+            for (int room = 0; room < 6; room++)
+            {
+                float from = room * 6 - 18;
+                Wall(new Vector3(from + 1.4f, 1.5f, at), new Vector3(2.8f, 3, 0.2f));
+                Wall(new Vector3(from + 4.6f, 1.5f, at), new Vector3(2.8f, 3, 0.2f));
+                Wall(new Vector3(at, 1.5f, from + 1.4f), new Vector3(0.2f, 3, 2.8f));
+                Wall(new Vector3(at, 1.5f, from + 4.6f), new Vector3(0.2f, 3, 2.8f));
+            }
+        }
+        // The player's closet in the middle of a room.
+        Wall(new Vector3(3, 1.5f, 2), new Vector3(2.2f, 3, 0.2f));
+        Wall(new Vector3(3, 1.5f, 4), new Vector3(2.2f, 3, 0.2f));
+        Wall(new Vector3(2, 1.5f, 3), new Vector3(0.2f, 3, 2.2f));
+        Wall(new Vector3(4, 1.5f, 3), new Vector3(0.2f, 3, 2.2f));
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 6; z += 2)
+            {
+                var waypoint = new SceneObject("Waypoint") { Tag = Tags.Waypoint };
+                waypoint.Transform.Position = new Vector3(x * 6 - 16.5f, 0, z * 6 - 16.5f);
+            }
+    }
+
+    static void Hunter(Vector3 position)
+    {
+        var hunterObject = new SceneObject("Hunter") { Tag = Tags.Enemy, Layer = Layers.NameToLayer("Enemy") };
+        hunterObject.Transform.Position = position;
+        var capsule = hunterObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
+        var body = hunterObject.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var agent = hunterObject.AddComponent<NavAgent>();
+        agent.Radius = 0.35f;
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(hunterObject.Transform, keepWorldPose: false);
+        head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        var hunter = hunterObject.AddComponent<DynamicEnemyController>();
+        hunter.agent = agent;
+        hunter.anim = hunterObject.AddComponent<Animator>();
+        hunter.anim.Controller = HunterAnimations.Controller;
+        hunterObject.AddComponent<HunterBodyController>().anim = hunter.anim;
+        hunter.enemyHead = head;
+        hunter.startsPatrolling = true;
+        var detection = hunter.detectionFields;
+        detection.canDetectPlayer = detection.canSeePlayer = detection.canFeelPlayer = detection.canHearGroundEcho = true;
+        detection.viewAngle = 100;
+        detection.viewRadius = 12;
+        detection.sensoryRadius = 1.5f;
+        hunter.patrolFields.agentSpeed = 1.6f;
+        hunter.patrolFields.time2WaitPatrolling = 1;
+        hunter.patrolFields.searchRandomEvents = [new DynamicEnemyController.PatrolFields.SearchEventsGroup()];
+        hunter.interactionFields.canOpenDoors = true;
+        hunter.interactionFields.visibilityLayerMask = Layers.GetMask("Default", "Player", "Ground", "Doors", "Walls");
+    }
+
+    static void Sensor(Vector3 position)
+    {
+        var enemy = new SceneObject("OldEnemy") { Layer = Layers.NameToLayer("Enemy") };
+        enemy.Transform.Position = position;
+        enemy.AddComponent<SightReceiver>();
+        var sensor = enemy.AddComponent<EnemyFOVController>();
+        sensor.m_ViewRadius = 8;
+        sensor.m_PlayerMask = Layers.GetMask("Player");
+        sensor.visibilityLayerMask = Layers.GetMask("Walls");
+        sensor.m_HeadTransform = enemy.Transform;
+    }
+}

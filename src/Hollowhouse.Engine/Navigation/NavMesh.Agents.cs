@@ -1,0 +1,109 @@
+using System.Numerics;
+using Hollowhouse.Engine.Core;
+
+namespace Hollowhouse.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    readonly List<NavAgent> agents = new();
+
+    internal void AddAgent(NavAgent agent)
+    {
+        if (!agents.Contains(agent)) agents.Add(agent);
+    }
+
+    internal void RemoveAgent(NavAgent agent) => agents.Remove(agent);
+
+    /// <summary>Late in the frame (after delayed calls), with scaled time: obstacles settle, then agents walk, then keep apart.</summary>
+    public void Step(GameWorld stepped, float scaledDeltaTime)
+    {
+        if (agents.Count == 0 && obstacles.Count == 0) return;
+        if (!IsBaked) BakeScene();
+        TrackMovingObstacles();
+        ApplyPendingChanges();
+        if (scaledDeltaTime <= 0f) return;
+        foreach (var agent in agents) agent.Walk(scaledDeltaTime);
+        Separate();
+        foreach (var agent in agents) agent.Settle(scaledDeltaTime);
+    }
+
+    /// <summary>Pushes overlapping agents on the same floor apart, half each, over the walkable surface.</summary>
+    void Separate()
+    {
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a.span < 0) continue;
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                var b = agents[j];
+                if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) continue;
+                var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
+                float reach = a.Radius + b.Radius;
+                float distanceSquared = offset.LengthSquared();
+                if (distanceSquared >= reach * reach) continue;
+                float distance = MathF.Sqrt(distanceSquared);
+                // Two agents on one spot part along x, the earlier one to -x.
+                var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
+                var push = away * ((reach - distance) * 0.5f);
+                a.MoveOnSurface(-push);
+                b.MoveOnSurface(push);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves from <paramref name="from"/> towards <paramref name="to"/> cell by cell,
+    /// never onto a cell that is not walkable (sliding along the edge instead). An agent
+    /// caught on a carved cell (a door shut on it) may walk off it.
+    /// </summary>
+    internal Vector2 MoveOnSurface(ref int span, Vector2 from, Vector2 to)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        if (length < 1e-7f || span < 0) return from;
+        int steps = (int)MathF.Ceiling(length / (Grid.CellSize * 0.45f));
+        var step = delta / steps;
+        var at = from;
+        for (int i = 0; i < steps; i++) at = StepOnSurface(ref span, at, at + step);
+        return at;
+    }
+
+    Vector2 StepOnSurface(ref int span, Vector2 at, Vector2 target)
+    {
+        Grid.CellOf(span, out int cx, out int cz);
+        int tx = Grid.CellX(target.X), tz = Grid.CellZ(target.Y);
+        if (tx == cx && tz == cz) return target;
+        if (TryStep(span, tx - cx, tz - cz, out int next)) { span = next; return target; }
+
+        const float inset = 1e-3f;
+        float minX = Grid.CellMinX(cx) + inset, maxX = Grid.CellMinX(cx + 1) - inset;
+        float minZ = Grid.CellMinZ(cz) + inset, maxZ = Grid.CellMinZ(cz + 1) - inset;
+        var alongZ = new Vector2(Math.Clamp(target.X, minX, maxX), target.Y);
+        if (tz == cz) return alongZ;
+        if (TryStep(span, 0, tz - cz, out next)) { span = next; return alongZ; }
+        var alongX = new Vector2(target.X, Math.Clamp(target.Y, minZ, maxZ));
+        if (tx == cx) return alongX;
+        if (TryStep(span, tx - cx, 0, out next)) { span = next; return alongX; }
+        return new Vector2(Math.Clamp(target.X, minX, maxX), Math.Clamp(target.Y, minZ, maxZ));
+    }
+
+    bool TryStep(int span, int dx, int dz, out int next)
+    {
+        next = -1;
+        if (dx < -1 || dx > 1 || dz < -1 || dz > 1) return false;
+        int directionX = dx > 0 ? NavGrid.PlusX : NavGrid.MinusX;
+        int directionZ = dz > 0 ? NavGrid.PlusZ : NavGrid.MinusZ;
+        if (dz == 0) return CanEnter(span, Grid.Link(span, directionX), out next);
+        if (dx == 0) return CanEnter(span, Grid.Link(span, directionZ), out next);
+        // A diagonal step needs one of the two side cells as well, so corners are not cut.
+        if (CanEnter(span, Grid.Link(span, directionX), out int side) && CanEnter(side, Grid.Link(side, directionZ), out next)) return true;
+        return CanEnter(span, Grid.Link(span, directionZ), out side) && CanEnter(side, Grid.Link(side, directionX), out next);
+    }
+
+    bool CanEnter(int from, int to, out int next)
+    {
+        next = to;
+        return to >= 0 && (Grid.Navigable(to) || !Grid.Navigable(from));
+    }
+}

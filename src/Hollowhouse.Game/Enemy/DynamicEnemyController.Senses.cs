@@ -1,0 +1,71 @@
+using System.Numerics;
+using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Game.Enemy;
+
+// The hunter's own perception: one line-of-sight ray a frame, its radii and its view cone.
+public partial class DynamicEnemyController
+{
+    public sealed class DetectionFields
+    {
+        public bool canDetectPlayer;
+        public bool canSeePlayer;
+        public bool canHearPlayer;
+        public bool canFeelPlayer;
+        public bool canKillPlayer;
+        public bool canHearGroundEcho;
+        public float viewAngle;
+        public float viewRadius;
+        public float playerAuditionRadius;
+        public float echoAuditionRadius;
+        public float sensoryRadius;
+        public float killingRadius;
+        public bool playerDetected;
+        public bool playerHeard;
+        public bool playerInVisionRange;
+        public bool playerInHearingRange;
+        public bool playerInKillingRange;
+    }
+
+    /// <summary>Distance from the head to the detection point in the last detection step.</summary>
+    float playerDistance;
+
+    void DetectPlayer()
+    {
+        // A level without head or detection point is malformed: perceive nothing.
+        if (enemyHead == null || playerDetectionPoint == null) return;
+        var head = enemyHead.Transform.Position;
+        var toPlayer = playerDetectionPoint.Transform.Position - head;
+
+        if (detectionFields.canDetectPlayer &&
+            GamePhysics.Raycast(head, toPlayer, out var hit, float.PositiveInfinity, interactionFields.visibilityLayerMask))
+            detectionFields.playerDetected = hit.Collider.CompareTag(Tags.PlayerRB);
+
+        float distance = toPlayer.Length();
+        playerDistance = distance;
+        detectionFields.playerInVisionRange = detectionFields.canSeePlayer && distance <= detectionFields.viewRadius &&
+            ViewCone.AngleDegrees(toPlayer, Transform.Forward) < detectionFields.viewAngle * 0.5f;
+        detectionFields.playerInHearingRange = detectionFields.canHearPlayer && distance <= detectionFields.playerAuditionRadius;
+        detectionFields.playerInKillingRange = detectionFields.canKillPlayer && distance <= detectionFields.killingRadius;
+
+        if (!detectionFields.playerDetected) return;
+        if (detectionFields.playerInVisionRange) ReactToPlayer();
+        if (detectionFields.canFeelPlayer && distance <= detectionFields.sensoryRadius) ReactToPlayer();
+        if (detectionFields.canKillPlayer && distance <= detectionFields.killingRadius && enemyState != ENEMYSTATE.KILLING)
+        {
+            enemyState = ENEMYSTATE.KILLING;
+            KillPlayerStart();
+        }
+    }
+
+    void ReactToPlayer()
+    {
+        if (enemyState == ENEMYSTATE.CHASING)
+        {
+            if (chaseState == CHASESTATE.CHASINGSHADOWS || chaseState == CHASESTATE.IDLE || chaseState == CHASESTATE.CHECKINGECHO)
+                ChasePlayerAgain();
+        }
+        else if (enemyState == ENEMYSTATE.PATROLLING) ChaseStart();
+    }
+}

@@ -1,0 +1,222 @@
+using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Input;
+using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.GUI;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Game.Player;
+
+/// <summary>
+/// The player's hands: a ray from the camera decides by the tag of what it hits what the
+/// player may do, shows the matching button, offers the carried key to locks, holds one
+/// object in front of the camera, drops it, hands it over, and fires a carried gun.
+/// Sits on the main camera.
+/// </summary>
+public class PlayerInteractionController : Behaviour, IAuthoringChecks
+{
+    public enum PLAYERVISIBILITYSTATE { HIDDEN = 0, VISIBLE = 1 }
+
+    const int HandPicture = 0;
+    const int DoorPicture = 1;
+
+    public static PlayerInteractionController? Instance;
+
+    public float interactionRange = 10f;
+    bool m_IsHoldingItem = false;
+    public string heldKeyValue = "";
+    public float m_DropForce = 1f;
+    public SceneObject? m_PlayerObjectHolder;
+    public SceneObject? m_ObjectReleaserTop;
+    public SceneObject? m_ObjectReleaserBottom;
+    public SceneObject? heldObject;
+    bool m_IsCrouching = false;
+    public bool canReceiveInput = true;
+    public int layerMask;
+    public ObjectPoolController? OPC;
+    SceneObject? projectileSpawner;
+    SceneObject? gunShotSprite;
+    string? gunProjectileLabel;
+    bool hasGun = false;
+    public AudioClip? gunShotSFX;
+    public PLAYERVISIBILITYSTATE playerVisibilityState = PLAYERVISIBILITYSTATE.HIDDEN;
+
+    AudioSource? soundPlayer;
+    // Whether the last aimed object answers "ShowItemDescription": asked once per new aim, not every frame.
+    SceneObject? describedTarget;
+    bool describedTargetAnswers;
+
+    public bool IsCrouching => m_IsCrouching;
+    public bool HasGun => hasGun;
+    public bool IsHoldingItem => m_IsHoldingItem;
+
+    protected override void OnCreate()
+    {
+        if (!SingletonRegistration.RegisterOrDestroySelf(ref Instance, this)) return;
+        soundPlayer = GetComponent<AudioSource>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!canReceiveInput) return;
+        if (GameInput.GetButtonDown(InputNames.DropItem) && heldObject != null) DropItem();
+        if (GameInput.GetButtonDown(InputNames.Fire1)) Shoot(gunProjectileLabel ?? "");
+        Interaction();
+    }
+
+    public void Interaction()
+    {
+        if (GamePhysics.Raycast(Transform.Position, Transform.Forward, out var hit, interactionRange, layerMask))
+        {
+            var target = hit.SceneObject;
+            bool interactPressed = GameInput.GetButtonDown(InputNames.Interact);
+            switch (target.Tag)
+            {
+                case Tags.Interactive:
+                    if (interactPressed) target.SendMessage(MessageNames.Interact);
+                    if (AnswersDescription(target)) target.SendMessage(MessageNames.ShowItemDescription);
+                    DisplayInteractButton(HandPicture);
+                    return;
+                case Tags.Door:
+                    if (interactPressed) target.SendMessage(MessageNames.Interact);
+                    SetClearDescription();
+                    DisplayInteractButton(DoorPicture);
+                    return;
+                case Tags.Lock:
+                case Tags.Dialogue:
+                    if (interactPressed) target.SendMessage(MessageNames.ValidateKey, heldKeyValue);
+                    SetClearDescription();
+                    DisplayInteractButton(HandPicture);
+                    return;
+            }
+        }
+        SetClearDescription();
+        Rig?.HideInteractButton();
+    }
+
+    /// <summary>The on-screen rig of this level, if it has one.</summary>
+    static MobileRigController? Rig => SingletonRegistration.IsLive(MobileRigController.Instance) ? MobileRigController.Instance : null;
+
+    static void DisplayInteractButton(int pictureIndex) => Rig?.DisplayInteractButton(pictureIndex);
+
+    /// <summary>
+    /// Levers, dials and the hostage are "Interactive" but describe nothing; sending them the
+    /// description every frame would flood the log with unanswered messages.
+    /// </summary>
+    bool AnswersDescription(SceneObject target)
+    {
+        if (!target.ActiveInHierarchy || target.DestroyRequested) return false;
+        if (ReferenceEquals(target, describedTarget)) return describedTargetAnswers;
+        describedTarget = target;
+        describedTargetAnswers = false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count && !describedTargetAnswers; i++)
+            describedTargetAnswers = Describes(components[i].GetType());
+        return describedTargetAnswers;
+    }
+
+    static readonly Dictionary<Type, bool> describingTypes = new();
+
+    bool Describes(Type componentType)
+    {
+        if (!describingTypes.TryGetValue(componentType, out bool answers))
+            describingTypes[componentType] = answers = World.Messages.Answers(componentType, MessageNames.ShowItemDescription);
+        return answers;
+    }
+
+    public void GetCrouchValue(bool nuCrouchValue) => m_IsCrouching = nuCrouchValue;
+
+    public void SetClearDescription()
+    {
+        var gameManager = GameManagerController.Instance;
+        if (SingletonRegistration.IsLive(gameManager)) gameManager.ClearDescription();
+    }
+
+    public void GrabItem(SceneObject grabbedItem, string newKeyValue)
+    {
+        DropItem();
+        heldObject = grabbedItem;
+        heldKeyValue = newKeyValue ?? "";
+        m_IsHoldingItem = true;
+        if (m_PlayerObjectHolder != null)
+        {
+            var holder = m_PlayerObjectHolder.Transform;
+            grabbedItem.Transform.SetPositionAndRotation(holder.Position, holder.Rotation);
+            grabbedItem.Transform.SetParent(holder, keepWorldPose: true);
+        }
+        Rig?.DisplayDropButton();
+    }
+
+    public void GetGun(string gunAmmoLabel, SceneObject gunBulletSpawner, SceneObject gunShotGraphic)
+    {
+        hasGun = true;
+        projectileSpawner = gunBulletSpawner;
+        gunProjectileLabel = gunAmmoLabel;
+        gunShotSprite = gunShotGraphic;
+        Rig?.DisplayDropButton();
+        Rig?.DisplayShootButton();
+    }
+
+    public void DropItem()
+    {
+        if (heldObject == null) return;
+        var released = heldObject;
+        released.Transform.SetParent(null, keepWorldPose: true);
+        var releaser = m_IsCrouching ? m_ObjectReleaserBottom : m_ObjectReleaserTop;
+        if (releaser != null) released.Transform.SetPositionAndRotation(releaser.Transform.Position, releaser.Transform.Rotation);
+        released.SendMessage(MessageNames.ItemReleased);
+        hasGun = false;
+        heldKeyValue = "";
+        heldObject = null;
+        m_IsHoldingItem = false;
+        Rig?.HideDropButton();
+        Rig?.HideShootButton();
+    }
+
+    public void PlaceItem()
+    {
+        if (heldObject == null) return;
+        var placed = heldObject;
+        placed.SendMessage(MessageNames.ItemPlaced);
+        placed.Transform.SetParent(null, keepWorldPose: true);
+        heldKeyValue = "";
+        heldObject = null;
+        m_IsHoldingItem = false;
+    }
+
+    public void TransmuteHeldObject(string transmutedKeyValue) => heldKeyValue = transmutedKeyValue ?? "";
+
+    public void GetAmmo(string projectileAmmoLabel, int ammoQuantity) => OPC?.AddProjectileAmmo(projectileAmmoLabel, ammoQuantity);
+
+    public void Shoot(string projectileLabel)
+    {
+        if (!hasGun || OPC == null || !OPC.ValidateAmmoCount(projectileLabel)) return;
+        var projectile = OPC.GetPooledProjectile(projectileLabel);
+        float speed = OPC.GetPooledProjectileSpeed(projectileLabel);
+        if (projectile == null) return;
+
+        if (projectileSpawner != null)
+        {
+            var muzzle = projectileSpawner.Transform;
+            projectile.Transform.SetPositionAndRotation(muzzle.Position, muzzle.Rotation);
+            var body = projectile.GetComponent<RigidBody>();
+            if (body != null) body.Velocity = muzzle.Forward * speed;
+        }
+        projectile.SetActive(true);
+        gunShotSprite?.SetActive(true);
+        if (gunShotSFX != null) soundPlayer?.PlayOneShot(gunShotSFX);
+    }
+
+    public void CheckAuthoring(AuthoringReport report)
+    {
+        if (m_PlayerObjectHolder == null) report.Error(this, nameof(m_PlayerObjectHolder), "needs the point where a carried object is held");
+        if (m_ObjectReleaserTop == null) report.Error(this, nameof(m_ObjectReleaserTop), "needs the point where objects are dropped while standing");
+        if (m_ObjectReleaserBottom == null) report.Error(this, nameof(m_ObjectReleaserBottom), "needs the point where objects are dropped while crouching");
+        if (!(interactionRange > 0f)) report.Error(this, nameof(interactionRange), $"must be positive (is {interactionRange})");
+        if (layerMask == 0) report.Error(this, nameof(layerMask), "names no layer: the interaction ray would never hit anything");
+        var body = Transform.Parent;
+        if (body != null && Layers.Contains(layerMask, body.SceneObject.Layer))
+            report.Error(this, nameof(layerMask), $"includes the player's own layer '{Layers.LayerToName(body.SceneObject.Layer)}': the ray would stop on the body");
+        if (!CompareTag(Tags.MainCamera)) report.Error(this, "", $"sits on '{Name}', which is not tagged \"{Tags.MainCamera}\"");
+    }
+}
