@@ -64,6 +64,7 @@ public static class WindowApp
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0;
             double warmUpTime = 0;
+            bool wasFocused = true;
             while (!Raylib.WindowShouldClose() && (options.Frames == null || frames < options.Frames))
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
@@ -81,7 +82,10 @@ public static class WindowApp
                     devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
                     if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
                 }
-                if (!Raylib.IsWindowFocused() && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
+                bool focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                wasFocused = focused;
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
