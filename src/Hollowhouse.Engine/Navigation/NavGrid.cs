@@ -261,6 +261,13 @@ internal sealed class NavGrid
                         Links[span * 4 + direction] = InGrid(nx, nz) ? ReachableSpan(span, ColumnOf(nx, nz), stepHeight, agentHeight) : -1;
                     }
             }
+        // Every step goes both ways, so what one cell reaches reaches it back.
+        for (int span = 0; span < SpanCount; span++)
+            for (int direction = 0; direction < 4; direction++)
+            {
+                int other = Links[span * 4 + direction];
+                if (other >= 0 && Links[other * 4 + (direction + 2) % 4] != span) Links[span * 4 + direction] = -1;
+            }
     }
 
     int ReachableSpan(int span, int column, float stepHeight, float agentHeight)
@@ -353,24 +360,30 @@ internal sealed class NavGrid
     {
         onMesh = point;
         if (IsEmpty) return -1;
+        if (!float.IsFinite(point.X + point.Y + point.Z)) return -1;
         int cx = CellX(point.X), cz = CellZ(point.Z);
-        int rings = (int)MathF.Ceiling(horizontal / CellSize) + 1;
+        // No ring beyond the far side of the grid can hold anything.
+        long outside = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
+        int rings = (int)Math.Min(MathF.Ceiling(horizontal / CellSize) + 1, Math.Max(0, outside) + Math.Max(Width, Depth));
         int best = -1;
         float bestDistance = float.MaxValue;
         for (int ring = 0; ring <= rings; ring++)
         {
             if ((ring - 1) * CellSize > MathF.Min(bestDistance, horizontal)) break;
-            for (int z = cz - ring; z <= cz + ring; z++)
+            for (int z = Math.Max(cz - ring, 0); z <= Math.Min(cz + ring, Depth - 1); z++)
             {
                 bool edgeRow = z == cz - ring || z == cz + ring;
-                for (int x = cx - ring; x <= cx + ring; x += edgeRow || ring == 0 ? 1 : 2 * ring)
+                int firstX = edgeRow ? Math.Max(cx - ring, 0) : cx - ring;
+                int lastX = edgeRow ? Math.Min(cx + ring, Width - 1) : cx + ring;
+                for (int x = firstX; x <= lastX; x += edgeRow || ring == 0 ? 1 : 2 * ring)
                 {
                     if (!InGrid(x, z)) continue;
                     int column = ColumnOf(x, z);
                     for (int span = columnStart[column]; span < columnStart[column + 1]; span++)
                     {
                         if (!Navigable(span) || MathF.Abs(Floor[span] - point.Y) > vertical) continue;
-                        var candidate = ClosestPointInCell(x, z, span, point);
+                        // The point's own cell holds the point itself, whatever rounding says of its edges.
+                        var candidate = ring == 0 ? new Vector3(point.X, Floor[span], point.Z) : ClosestPointInCell(x, z, span, point);
                         float gap = Vector2.Distance(new Vector2(candidate.X, candidate.Z), new Vector2(point.X, point.Z));
                         if (gap > horizontal) continue;
                         float distance3 = Vector3.Distance(candidate, point);
@@ -386,10 +399,14 @@ internal sealed class NavGrid
     {
         const float inset = 1e-3f;
         float minX = CellMinX(x), minZ = CellMinZ(z);
-        float px = Math.Clamp(point.X, minX + inset, minX + CellSize - inset);
-        float pz = Math.Clamp(point.Z, minZ + inset, minZ + CellSize - inset);
+        float px = InsideOrInset(point.X, minX, minX + CellSize, inset);
+        float pz = InsideOrInset(point.Z, minZ, minZ + CellSize, inset);
         return new Vector3(px, Floor[span], pz);
     }
+
+    /// <summary>A coordinate inside [min, max] stays as it is; outside it comes just inside.</summary>
+    public static float InsideOrInset(float value, float min, float max, float inset) =>
+        value < min ? min + inset : value > max ? max - inset : value;
 
     public void CellOf(int span, out int x, out int z)
     {

@@ -108,8 +108,8 @@ public sealed class Dropdown : UIElement, IPointerTarget
     public bool Interactable = true;
     public float FontSize = 24f;
     public AuthoredEvent OnValueChanged = new();
-    public Color Color = new(0.1f, 0.1f, 0.12f, 0.92f);
-    public Color HighlightColor = new(0.3f, 0.22f, 0.16f, 0.95f);
+    public Color Color = new(0.1f, 0.1f, 0.12f, 1f);
+    public Color HighlightColor = new(0.3f, 0.22f, 0.16f, 1f);
 
     int value;
 

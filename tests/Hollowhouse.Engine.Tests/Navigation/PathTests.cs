@@ -76,6 +76,7 @@ public class PathTests
     [Theory]
     [InlineData(30f, 0f, 30f)]     // outside the building
     [InlineData(-3f, 6f, -1f)]     // in the air over the west room
+    [InlineData(float.NaN, 0f, 0f)]
     public void Path_from_off_the_walkable_area_is_invalid(float x, float y, float z)
     {
         using var fixture = new NavFixture();
