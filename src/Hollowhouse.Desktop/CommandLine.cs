@@ -22,6 +22,8 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>The baseline renderer (every lamp per pixel, no culling), for comparison.</summary>
     public bool NaiveRenderer { get; init; }
+    /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
+    public bool DebugOverlay { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
 }
 
@@ -50,6 +52,7 @@ public static class CommandLine
           --record FILE      store every frame's input in FILE
           --replay FILE      play the input stored in FILE instead of the devices
           --naive            draw with the baseline renderer (for measuring)
+          --debug            start with the debug overlay shown
 
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
@@ -112,6 +115,7 @@ public static class CommandLine
                 case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
+                case "--debug": options = options with { DebugOverlay = true }; break;
                 default:
                     if (options.Command == LaunchCommand.Validate && !arg.StartsWith("--", StringComparison.Ordinal)) { files.Add(arg); break; }
                     return Fail($"unknown argument '{arg}' (see --help)", out error);

@@ -4,6 +4,7 @@ using Hollowhouse.Desktop.Audio;
 using Hollowhouse.Desktop.Input;
 using Hollowhouse.Desktop.Rendering;
 using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.UI;
 using Raylib_cs;
 
@@ -48,7 +49,8 @@ public static class WindowApp
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
-        var overlay = new DebugOverlay();
+        var overlay = new DebugOverlay { Visible = options.DebugOverlay };
+        DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
         var applier = new InputApplier();
         var frame = new InputFrame();
@@ -62,6 +64,7 @@ public static class WindowApp
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0;
             double warmUpTime = 0;
+            bool wasFocused = true;
             while (!Raylib.WindowShouldClose() && (options.Frames == null || frames < options.Frames))
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
@@ -79,7 +82,10 @@ public static class WindowApp
                     devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
                     if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
                 }
-                if (!Raylib.IsWindowFocused() && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
+                bool focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                wasFocused = focused;
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
