@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     sealed class BakedSurface
     {
+        public MeshRenderer Renderer = null!;
         public Mesh Mesh;
         public Matrix4x4 BakedAt;
         public byte[] Colors = Array.Empty<byte>();
@@ -265,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var matrix = renderer.ShapeToWorld();
         var worldSize = Vector3.Abs(renderer.Size * renderer.Transform.LossyScale);
         var data = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
-        var surface = new BakedSurface { Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
+        var surface = new BakedSurface { Renderer = renderer, Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
         BakeColors(surface, renderer);
         surface.Mesh = GpuMeshes.Upload(data, surface.Colors);
         return surface;
@@ -273,16 +274,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Rebake(BakedSurface surface)
     {
-        var renderer = FindRenderer(surface);
-        if (renderer == null) return;
-        BakeColors(surface, renderer);
+        BakeColors(surface, surface.Renderer);
         GpuMeshes.UpdateColors(surface.Mesh, surface.Colors);
-    }
-
-    MeshRenderer? FindRenderer(BakedSurface surface)
-    {
-        foreach (var (renderer, entry) in baked) if (entry == surface) return renderer;
-        return null;
     }
 
     readonly List<Light> reachingScratch = new();
