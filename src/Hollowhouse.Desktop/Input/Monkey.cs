@@ -6,7 +6,8 @@ namespace Hollowhouse.Desktop.Input;
 /// <summary>
 /// Random but plausible play: walks in spells, looks around, swipes the look area and
 /// pushes the on-screen stick with fingers, taps interact, crouches, jumps, drops, fires,
-/// shows and hides the on-screen controls, and now and then opens and closes the settings. Seeded, so a run is repeatable.
+/// shows and hides the on-screen controls, and now and then opens and closes the
+/// settings. Seeded, so a run is repeatable.
 /// </summary>
 public sealed class Monkey
 {
