@@ -16,12 +16,15 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public bool SizeGiven { get; init; }
     public float Seconds { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     /// <summary>The baseline renderer (every lamp per pixel, no culling), for comparison.</summary>
     public bool NaiveRenderer { get; init; }
+    /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
+    public bool DebugOverlay { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
 }
 
@@ -50,6 +53,7 @@ public static class CommandLine
           --record FILE      store every frame's input in FILE
           --replay FILE      play the input stored in FILE instead of the devices
           --naive            draw with the baseline renderer (for measuring)
+          --debug            start with the debug overlay shown
 
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
@@ -80,6 +84,8 @@ public static class CommandLine
                     return true;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) return Fail($"{arg} needs a scene name", out error);
+                    // A scene is named, not a path: the name picks a file inside content/scenes.
+                    if (scene.Contains('/') || scene.Contains('\\') || scene.Contains("..")) return Fail($"{arg} takes a scene's name, not a path: '{scene}'", out error);
                     options = options with { Scene = scene };
                     break;
                 case "--frames":
@@ -97,7 +103,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TryParseSize(Value(), out int width, out int height)) return Fail($"{arg} needs WIDTHxHEIGHT, e.g. 1280x720 (each 320 to 7680)", out error);
-                    options = options with { Width = width, Height = height };
+                    options = options with { Width = width, Height = height, SizeGiven = true };
                     break;
                 case "--screenshot" or "--record" or "--replay":
                     if (Value() is not { Length: > 0 } path) return Fail($"{arg} needs a file name", out error);
@@ -112,6 +118,7 @@ public static class CommandLine
                 case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
+                case "--debug": options = options with { DebugOverlay = true }; break;
                 default:
                     if (options.Command == LaunchCommand.Validate && !arg.StartsWith("--", StringComparison.Ordinal)) { files.Add(arg); break; }
                     return Fail($"unknown argument '{arg}' (see --help)", out error);

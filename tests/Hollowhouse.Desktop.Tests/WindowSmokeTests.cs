@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
+using Hollowhouse.Desktop.Input;
+using Hollowhouse.Desktop.Scenes;
 using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Tests;
@@ -29,6 +32,40 @@ public class WindowSmokeTests
             Assert.True(distinct > 200, $"the picture has only {distinct} colours");
         }
         finally { File.Delete(shot); }
+    }
+
+    [Fact]
+    public void A_replayed_recording_drives_the_window_into_the_settings_panel()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"hollowhouse-panel-{Guid.NewGuid():N}.png");
+        string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-panel-{Guid.NewGuid():N}.input");
+        try
+        {
+            // Esc at frame 10, then a click on the mute box and one on the fog list (the panel's layout at 1280×720).
+            using (var recorder = new InputRecorder(recording, SandboxScene.Name, 1))
+            {
+                var frame = new InputFrame();
+                for (int i = 1; i <= 80; i++)
+                {
+                    frame.Clear();
+                    frame.SettingsPressed = i == 10;
+                    if (i is 30 or 50) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, i == 30 ? new Vector2(437, 390) : new Vector2(640, 450), ToInterface: true));
+                    if (i is 31 or 51) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, i == 31 ? new Vector2(437, 390) : new Vector2(640, 450), ToInterface: true));
+                    recorder.Write(frame);
+                }
+            }
+            var (exitCode, output) = RunWindow($"--replay {recording} --frames 70 --screenshot {shot}");
+            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            var (mean, deviation, _) = Measure(shot);
+            Assert.True(mean > 4 && deviation > 6, $"mean {mean:0.0}, deviation {deviation:0.0}");
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), "hollowhouse-panel-last.png"), overwrite: true);
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(recording);
+        }
     }
 
     static unsafe (double Mean, double Deviation, int Distinct) Measure(string path)

@@ -14,13 +14,19 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragBaked;
+        out float fragFog;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Fog per vertex: the surfaces are cut fine enough for it, and it spares every pixel an exponential.
+            vec3 toEye = viewPos - fragPosition;
+            fragFog = exp(-fogDensity * fogDensity * dot(toEye, toEye));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragBaked = vertexColor.rgb * 2.0;
@@ -36,6 +42,7 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragBaked;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -43,9 +50,7 @@ static class Shaders
         uniform float useBaked;
         uniform float useTexture;
         uniform vec2 tiling;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform int lightCount;
         uniform int lightIndex[MAX_LIGHTS];
         uniform vec4 lightPosRange[MAX_LIGHTS];
@@ -74,10 +79,8 @@ static class Shaders
                 light += lightColor[i] * amount;
             }
             vec3 color = albedo.rgb * light + emission;
-            color = vec3(1.0) - exp(-color * 1.25);
-            vec3 toEye = viewPos - fragPosition;
-            float fog = exp(-fogDensity * fogDensity * dot(toEye, toEye));
-            finalColor = vec4(mix(fogColor, color, fog), albedo.a);
+            color = color * 1.25 / (vec3(1.0) + color);
+            finalColor = vec4(mix(fogColor, color, fragFog), albedo.a);
         }
         """;
 

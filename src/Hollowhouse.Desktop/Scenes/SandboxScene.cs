@@ -95,6 +95,13 @@ public static class SandboxScene
         swingBulb.Emission = new Color(0.8f, 0.9f, 1f);
         swing.Bulb = swingLight;
 
+        // A trigger volume in the south doorway (the debug overlay shows it).
+        var doorway = new SceneObject(world, "DoorwayZone");
+        doorway.Transform.Position = new Vector3(-4.7f, 1f, 0);
+        var zone = doorway.AddComponent<Engine.Physics.BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(1.4f, 2f, 1f);
+
         BuildPlayer(world);
         BuildInterface(world);
     }
@@ -206,7 +213,7 @@ public static class SandboxScene
         settings.Panel = panel;
         var background = panel.AddComponent<Image>();
         background.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
-        background.Color = new Color(0.05f, 0.045f, 0.045f, 0.92f);
+        background.Color = new Color(0.05f, 0.045f, 0.045f, 0.97f);
         T Row<T>(string name, float y, Action<T> setup) where T : UIElement, new()
         {
             var child = new SceneObject(world, name);

@@ -10,7 +10,7 @@ namespace Hollowhouse.Desktop.Scenes;
 /// The sandbox's stand-in for the player: walks on the movement axes, turns on the look
 /// axes, crouches, and steps audibly. It keeps inside the house's outer walls.
 /// </summary>
-public sealed class SandboxWalker : Behaviour
+public sealed class SandboxWalker : Behaviour, IDebugStatus
 {
     public Transform? Eye;
     public float Speed = 2.4f;
@@ -24,6 +24,8 @@ public sealed class SandboxWalker : Behaviour
     float walked;
     AudioSource? steps;
     AudioClip? footstep;
+
+    public string DebugStatus => $"at {Transform.Position.X:0.0}, {Transform.Position.Z:0.0}, pitch {pitch:0}°{(crouching ? ", crouching" : "")}";
 
     protected override void OnCreate()
     {

@@ -24,20 +24,22 @@ public sealed class NavAgent : Behaviour
     public float Height = 1.8f;
     public bool UpdateRotation = true;
 
+    // Run-time state: a copy of the object (Instantiate) starts without a path.
     bool isStopped;
-    Vector3 velocity;
-    float speed;                 // along the path, eased by the acceleration
-    bool hasDestination;
-    int plannedVersion = -1;
-    int corner;                  // index of the corner being walked to
-    readonly NavPath path = new();
-    readonly List<float> lengthAfter = new(); // path length from each corner to the end
-    bool warnedOffMesh;
+    [NotCopied] Vector3 velocity;
+    [NotCopied] float speed;                 // along the path, eased by the acceleration
+    [NotCopied] bool hasDestination;
+    [NotCopied] int plannedVersion = -1;
+    [NotCopied] int corner;                  // index of the corner being walked to
+    [NotCopied] readonly NavPath path = new();
+    [NotCopied] readonly List<float> lengthAfter = new(); // path length from each corner to the end
+    [NotCopied] bool warnedOffMesh;
+    [NotCopied] Vector3 destination;
 
-    internal int span = -1;      // the cell the agent stands on
-    internal Vector3 placed;     // where it put its object last
-    int locatedBake = -1;
-    NavMesh? mesh;
+    [NotCopied] internal int span = -1;      // the cell the agent stands on
+    [NotCopied] internal Vector3 placed;     // where it put its object last
+    [NotCopied] int locatedBake = -1;
+    [NotCopied] NavMesh? mesh;
 
     NavMesh Mesh => mesh ??= NavMesh.For(World);
 
@@ -58,7 +60,6 @@ public sealed class NavAgent : Behaviour
         get => destination;
         set => SetDestination(value);
     }
-    Vector3 destination;
 
     /// <summary>The agent's velocity this frame; setting it (to zero, say) sets the speed it goes on from.</summary>
     public Vector3 Velocity
@@ -72,12 +73,12 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>Along the path from the agent to its end; 0 without a path.</summary>
-    public float RemainingDistance { get; private set; }
-    public bool HasPath { get; private set; }
+    [field: NotCopied] public float RemainingDistance { get; private set; }
+    [field: NotCopied] public bool HasPath { get; private set; }
     /// <summary>Always false: paths are planned at once.</summary>
     public bool PathPending => false;
     /// <summary>The status of the last planning; Complete before any.</summary>
-    public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Complete;
+    [field: NotCopied] public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Complete;
     /// <summary>The current path (read it; do not change it).</summary>
     public NavPath Path => path;
     /// <summary>Whether the agent stands on the walkable area.</summary>
@@ -99,6 +100,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Puts the agent at the walkable point nearest to <paramref name="position"/>; false (and no move) when none is near. A destination is planned anew from there.</summary>
     public bool Warp(Vector3 position)
     {
+        Mesh.EnsureReady();
         int found = Mesh.Locate(position, out var onMesh);
         if (found < 0) return false;
         span = found;
@@ -149,7 +151,8 @@ public sealed class NavAgent : Behaviour
         plannedVersion = Mesh.Version;
         HasPath = true;
         PathStatus = path.Status;
-        corner = 1;
+        // A path that had to start beside the agent (it stood where a door has just shut) begins with the step onto it.
+        corner = Flat(path.GetCorner(0) - placed).LengthSquared() > 1e-6f ? 0 : 1;
         lengthAfter.Clear();
         var corners = path.Corners;
         for (int i = 0; i < corners.Length; i++) lengthAfter.Add(0f);
@@ -220,6 +223,7 @@ public sealed class NavAgent : Behaviour
     bool Locate()
     {
         if (!IsAlive) return false;
+        Mesh.EnsureReady();
         var position = Transform.Position;
         if (span >= 0 && locatedBake == Mesh.BakeCount && Vector3.DistanceSquared(position, placed) < 1e-6f) return true;
         span = Mesh.Locate(position, out var onMesh);
@@ -248,12 +252,13 @@ public sealed class NavAgent : Behaviour
         if (HasPath && !isStopped && corner < path.CornerCount)
         {
             float toStop = Remaining(at) - StoppingDistance;
-            if (toStop <= 1e-3f) speed = 0;
+            if (toStop <= 1e-6f) speed = 0;
             else
             {
                 float wanted = Acceleration > 0 ? MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * toStop)) : Speed;
                 speed = Acceleration > 0 && speed < wanted ? MathF.Min(wanted, speed + Acceleration * deltaTime) : wanted;
-                at = AlongPath(at, MathF.Min(speed * deltaTime, toStop));
+                // The last step goes a hair past the stopping point, so "remaining <= stopping distance" holds.
+                at = AlongPath(at, MathF.Min(speed * deltaTime, toStop + 1e-4f));
             }
         }
         else speed = 0;
@@ -296,9 +301,11 @@ public sealed class NavAgent : Behaviour
         Place(placed);
         var moved = placed - before;
         velocity = new Vector3(moved.X, 0, moved.Z) / deltaTime;
-        if (!HasPath || isStopped || corner >= path.CornerCount) speed = MathF.Min(speed, velocity.Length());
         RemainingDistance = HasPath ? Remaining(Flat(placed)) : 0f;
-        if (UpdateRotation && new Vector2(velocity.X, velocity.Z).LengthSquared() > 1e-4f) TurnTowards(velocity, deltaTime);
+        bool walking = HasPath && !isStopped && corner < path.CornerCount;
+        if (!walking) speed = 0;
+        // Only walking turns the agent: a push from another agent leaves a waiting one facing its way.
+        if (UpdateRotation && walking && new Vector2(velocity.X, velocity.Z).LengthSquared() > 1e-4f) TurnTowards(velocity, deltaTime);
     }
 
     void TurnTowards(Vector3 direction, float deltaTime)
@@ -316,8 +323,8 @@ public sealed class NavAgent : Behaviour
     void Place(Vector3 onMesh)
     {
         onMesh.Y = Mesh.Grid.HeightAt(span, onMesh.X, onMesh.Z);
-        placed = onMesh;
         Transform.Position = onMesh;
+        // Read back: under a parent the stored pose may round differently.
         placed = Transform.Position;
     }
 

@@ -261,6 +261,13 @@ internal sealed class NavGrid
                         Links[span * 4 + direction] = InGrid(nx, nz) ? ReachableSpan(span, ColumnOf(nx, nz), stepHeight, agentHeight) : -1;
                     }
             }
+        // Every step goes both ways, so what one cell reaches reaches it back.
+        for (int span = 0; span < SpanCount; span++)
+            for (int direction = 0; direction < 4; direction++)
+            {
+                int other = Links[span * 4 + direction];
+                if (other >= 0 && Links[other * 4 + (direction + 2) % 4] != span) Links[span * 4 + direction] = -1;
+            }
     }
 
     int ReachableSpan(int span, int column, float stepHeight, float agentHeight)
@@ -353,24 +360,30 @@ internal sealed class NavGrid
     {
         onMesh = point;
         if (IsEmpty) return -1;
+        if (!float.IsFinite(point.X + point.Y + point.Z)) return -1;
         int cx = CellX(point.X), cz = CellZ(point.Z);
-        int rings = (int)MathF.Ceiling(horizontal / CellSize) + 1;
+        // No ring beyond the far side of the grid can hold anything.
+        long outside = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
+        int rings = (int)Math.Min(MathF.Ceiling(horizontal / CellSize) + 1, Math.Max(0, outside) + Math.Max(Width, Depth));
         int best = -1;
         float bestDistance = float.MaxValue;
         for (int ring = 0; ring <= rings; ring++)
         {
             if ((ring - 1) * CellSize > MathF.Min(bestDistance, horizontal)) break;
-            for (int z = cz - ring; z <= cz + ring; z++)
+            for (int z = Math.Max(cz - ring, 0); z <= Math.Min(cz + ring, Depth - 1); z++)
             {
                 bool edgeRow = z == cz - ring || z == cz + ring;
-                for (int x = cx - ring; x <= cx + ring; x += edgeRow || ring == 0 ? 1 : 2 * ring)
+                int firstX = edgeRow ? Math.Max(cx - ring, 0) : cx - ring;
+                int lastX = edgeRow ? Math.Min(cx + ring, Width - 1) : cx + ring;
+                for (int x = firstX; x <= lastX; x += edgeRow || ring == 0 ? 1 : 2 * ring)
                 {
                     if (!InGrid(x, z)) continue;
                     int column = ColumnOf(x, z);
                     for (int span = columnStart[column]; span < columnStart[column + 1]; span++)
                     {
                         if (!Navigable(span) || MathF.Abs(Floor[span] - point.Y) > vertical) continue;
-                        var candidate = ClosestPointInCell(x, z, span, point);
+                        // The point's own cell holds the point itself, whatever rounding says of its edges.
+                        var candidate = ring == 0 ? new Vector3(point.X, Floor[span], point.Z) : ClosestPointInCell(x, z, span, point);
                         float gap = Vector2.Distance(new Vector2(candidate.X, candidate.Z), new Vector2(point.X, point.Z));
                         if (gap > horizontal) continue;
                         float distance3 = Vector3.Distance(candidate, point);
@@ -386,10 +399,14 @@ internal sealed class NavGrid
     {
         const float inset = 1e-3f;
         float minX = CellMinX(x), minZ = CellMinZ(z);
-        float px = Math.Clamp(point.X, minX + inset, minX + CellSize - inset);
-        float pz = Math.Clamp(point.Z, minZ + inset, minZ + CellSize - inset);
+        float px = InsideOrInset(point.X, minX, minX + CellSize, inset);
+        float pz = InsideOrInset(point.Z, minZ, minZ + CellSize, inset);
         return new Vector3(px, Floor[span], pz);
     }
+
+    /// <summary>A coordinate inside [min, max] stays as it is; outside it comes just inside.</summary>
+    public static float InsideOrInset(float value, float min, float max, float inset) =>
+        value < min ? min + inset : value > max ? max - inset : value;
 
     public void CellOf(int span, out int x, out int z)
     {
@@ -423,69 +440,5 @@ internal sealed class NavGrid
         for (int span = columnStart[column]; span < columnStart[column + 1]; span++)
             if (RectOf[span] == rect) return span;
         return -1;
-    }
-}
-
-/// <summary>A box seen from above: an upright prism's rectangle, or a tilted box's bounds.</summary>
-internal readonly struct Footprint
-{
-    public readonly bool Upright;
-    public readonly float HalfHeight;
-    public readonly Vector2 Center, AxisU, AxisV;
-    public readonly float HalfU, HalfV;
-    public readonly Vector2 Extent;
-
-    Footprint(bool upright, float halfHeight, Vector2 center, Vector2 axisU, float halfU, Vector2 axisV, float halfV)
-    {
-        Upright = upright;
-        HalfHeight = halfHeight;
-        Center = center;
-        AxisU = axisU;
-        AxisV = axisV;
-        HalfU = halfU;
-        HalfV = halfV;
-        Extent = new Vector2(MathF.Abs(axisU.X) * halfU + MathF.Abs(axisV.X) * halfV, MathF.Abs(axisU.Y) * halfU + MathF.Abs(axisV.Y) * halfV);
-    }
-
-    public static Footprint Of(in NavBakeBox box)
-    {
-        var rotation = Quaternion.Normalize(box.Rotation);
-        Span<Vector3> axes = stackalloc Vector3[3];
-        axes[0] = Vector3.Transform(Vector3.UnitX, rotation);
-        axes[1] = Vector3.Transform(Vector3.UnitY, rotation);
-        axes[2] = Vector3.Transform(Vector3.UnitZ, rotation);
-        var half = box.HalfExtents;
-        var center = new Vector2(box.Center.X, box.Center.Z);
-        for (int vertical = 0; vertical < 3; vertical++)
-        {
-            if (MathF.Abs(axes[vertical].Y) < 0.9999f) continue;
-            int u = (vertical + 1) % 3, v = (vertical + 2) % 3;
-            return new Footprint(true, half[vertical], center,
-                Vector2.Normalize(new Vector2(axes[u].X, axes[u].Z)), half[u],
-                Vector2.Normalize(new Vector2(axes[v].X, axes[v].Z)), half[v]);
-        }
-        float extentX = MathF.Abs(axes[0].X) * half.X + MathF.Abs(axes[1].X) * half.Y + MathF.Abs(axes[2].X) * half.Z;
-        float extentY = MathF.Abs(axes[0].Y) * half.X + MathF.Abs(axes[1].Y) * half.Y + MathF.Abs(axes[2].Y) * half.Z;
-        float extentZ = MathF.Abs(axes[0].Z) * half.X + MathF.Abs(axes[1].Z) * half.Y + MathF.Abs(axes[2].Z) * half.Z;
-        return new Footprint(false, extentY, center, Vector2.UnitX, extentX, Vector2.UnitY, extentZ);
-    }
-
-    /// <summary>Whether the rectangle, grown by <paramref name="grow"/>, overlaps the cell's square by more than a hair (separating axes).</summary>
-    public bool OverlapsCell(float minX, float minZ, float size, float grow)
-    {
-        const float hair = 1e-4f;
-        float half = size * 0.5f;
-        var cell = new Vector2(minX + half, minZ + half);
-        var offset = cell - Center;
-        float hu = HalfU + grow, hv = HalfV + grow;
-        float extentX = MathF.Abs(AxisU.X) * hu + MathF.Abs(AxisV.X) * hv;
-        float extentZ = MathF.Abs(AxisU.Y) * hu + MathF.Abs(AxisV.Y) * hv;
-        if (MathF.Abs(offset.X) >= extentX + half - hair) return false;
-        if (MathF.Abs(offset.Y) >= extentZ + half - hair) return false;
-        float cellOnU = half * (MathF.Abs(AxisU.X) + MathF.Abs(AxisU.Y));
-        if (MathF.Abs(Vector2.Dot(offset, AxisU)) >= hu + cellOnU - hair) return false;
-        float cellOnV = half * (MathF.Abs(AxisV.X) + MathF.Abs(AxisV.Y));
-        if (MathF.Abs(Vector2.Dot(offset, AxisV)) >= hv + cellOnV - hair) return false;
-        return true;
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class NavMesh : IWorldSystem
         foreach (var agent in agents) agent.OnMeshBaked();
     }
 
-    void EnsureReady()
+    internal void EnsureReady()
     {
         if (!IsBaked) BakeScene();
         ApplyPendingChanges();
@@ -101,12 +101,13 @@ public sealed partial class NavMesh : IWorldSystem
     /// Plans from <paramref name="from"/> to <paramref name="to"/>. Complete when the goal
     /// (or the walkable point within <see cref="NavMeshSettings.SnapDistance"/> of it) is
     /// reached; Partial, ending at the reachable point nearest the goal, when it is not;
-    /// Invalid (false) when the start is not on the walkable area.
+    /// Invalid (false) when the start is not on the walkable area (or either end is not a number).
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
     {
         EnsureReady();
         path.Clear();
+        if (!IsFinite(from) || !IsFinite(to)) return false;
         int startSpan = Locate(from, out var start);
         if (startSpan < 0) return false;
         int goalSpan = Locate(to, out var goal);
@@ -115,6 +116,8 @@ public sealed partial class NavMesh : IWorldSystem
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
+
+    static bool IsFinite(Vector3 point) => float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z);
 
     /// <summary>The walkable point nearest to <paramref name="near"/> within <paramref name="maxDistance"/>.</summary>
     public bool SamplePosition(Vector3 near, float maxDistance, out Vector3 onMesh)
@@ -134,6 +137,15 @@ public sealed partial class NavMesh : IWorldSystem
         else span = Grid.Nearest(point, Settings.SnapDistance, Settings.AgentHeight, out onMesh);
         if (span >= 0) onMesh.Y = Grid.HeightAt(span, onMesh.X, onMesh.Z);
         return span;
+    }
+
+    /// <summary>Problems with the rectangles after the pending changes (tests).</summary>
+    internal List<string> Validate()
+    {
+        EnsureReady();
+        var problems = new List<string>();
+        regions.Validate(problems);
+        return problems;
     }
 
     // ---- debug view --------------------------------------------------------------------

@@ -29,20 +29,20 @@ internal sealed class NavPathfinder
     {
         corners.Clear();
         EnsureCapacity();
+        // Out of reach: head for the reachable point nearest the goal instead.
+        bool reachable = goalRect >= 0 && regions.Component[goalRect] == regions.Component[startRect];
+        int targetRect = reachable ? goalRect : regions.NearestInComponent(startRect, goal);
+        var end = reachable ? goal : regions.ClosestPoint(targetRect, goal);
+
         search++;
         open.Clear();
-        Visit(startRect, 0, start, -1, -1, goal);
-
-        int bestRect = startRect;
-        float bestGap = float.MaxValue;
-        bool reached = false;
+        Visit(startRect, 0, start, -1, -1, end);
+        bool found = false;
         while (open.TryPop(out int rect, out _))
         {
             if (closed[rect] == search) continue;
             closed[rect] = search;
-            if (rect == goalRect) { reached = true; bestRect = rect; break; }
-            float gap = Vector3.DistanceSquared(regions.ClosestPoint(rect, goal), goal);
-            if (gap < bestGap) { bestGap = gap; bestRect = rect; }
+            if (rect == targetRect) { found = true; break; }
             for (int edge = regions.FirstEdge[rect]; edge >= 0; edge = regions.EdgeNext[edge])
             {
                 int next = regions.EdgeTo[edge];
@@ -50,23 +50,51 @@ internal sealed class NavPathfinder
                 var through = ClosestOnSegment(regions.EdgeLeft[edge], regions.EdgeRight[edge], entry[rect]);
                 float total = cost[rect] + Vector3.Distance(entry[rect], through);
                 if (seen[next] == search && total >= cost[next]) continue;
-                Visit(next, total, through, rect, edge, goal);
+                Visit(next, total, through, rect, edge, end);
             }
         }
+        if (!found)
+        {
+            // Components are built from two-way links, so this should not happen; stay put rather than fail.
+            reachable = false;
+            targetRect = startRect;
+            end = regions.ClosestPoint(startRect, goal);
+        }
 
-        var end = reached ? goal : regions.ClosestPoint(bestRect, goal);
         chain.Clear();
-        for (int rect = bestRect; rect != startRect; rect = parentRect[rect]) chain.Add(parentEdge[rect]);
+        for (int rect = targetRect; rect != startRect; rect = parentRect[rect]) chain.Add(parentEdge[rect]);
         lefts.Clear(); rights.Clear();
         lefts.Add(start); rights.Add(start);
         for (int i = chain.Count - 1; i >= 0; i--)
         {
-            lefts.Add(regions.EdgeLeft[chain[i]]);
-            rights.Add(regions.EdgeRight[chain[i]]);
+            var left = regions.EdgeLeft[chain[i]];
+            var right = regions.EdgeRight[chain[i]];
+            Narrow(ref left, ref right);
+            lefts.Add(left);
+            rights.Add(right);
         }
         lefts.Add(end); rights.Add(end);
         Funnel(corners);
-        return reached;
+        return reachable;
+    }
+
+    /// <summary>
+    /// Pulls a portal's ends in a little: a corner exactly on a cell corner lies on the
+    /// edge of the walkable area, and rounding could put a walker on the wrong side of it.
+    /// </summary>
+    static void Narrow(ref Vector3 left, ref Vector3 right)
+    {
+        const float margin = 0.02f;
+        var across = right - left;
+        float length = MathF.Sqrt(across.X * across.X + across.Z * across.Z);
+        if (length <= 2.5f * margin)
+        {
+            left = right = (left + right) * 0.5f;
+            return;
+        }
+        var inward = across * (margin / length);
+        left += inward;
+        right -= inward;
     }
 
     void Visit(int rect, float total, Vector3 at, int fromRect, int edge, Vector3 goal)

@@ -30,6 +30,10 @@ internal sealed class NavRegions
     readonly Stack<int> freeEdges = new();
     int edgeHighWater;
 
+    // Rectangles that reach each other share a component: an unreachable goal is known before searching.
+    public int[] Component = new int[64];
+    readonly Stack<int> flood = new();
+
     int buildStamp;
     readonly List<int> rebuilt = new();
     int[] dirtyStamp = new int[64];
@@ -49,6 +53,7 @@ internal sealed class NavRegions
         rebuilt.Clear();
         Decompose(0, 0, grid.Width - 1, grid.Depth - 1);
         foreach (int rect in rebuilt) ConnectSides(rect);
+        LabelComponents();
     }
 
     /// <summary>Rebuilds every rectangle that has a cell in the region, and what became navigable there.</summary>
@@ -77,6 +82,50 @@ internal sealed class NavRegions
         rebuilt.Clear();
         Decompose(bx0, bz0, bx1, bz1);
         foreach (int rect in rebuilt) ConnectSides(rect);
+        LabelComponents();
+    }
+
+    void LabelComponents()
+    {
+        if (Component.Length < Capacity) Array.Resize(ref Component, Capacity);
+        Array.Fill(Component, -1);
+        int next = 0;
+        for (int seed = 0; seed < Capacity; seed++)
+        {
+            if (!Alive[seed] || Component[seed] >= 0) continue;
+            Component[seed] = next;
+            flood.Push(seed);
+            while (flood.Count > 0)
+            {
+                int rect = flood.Pop();
+                for (int edge = FirstEdge[rect]; edge >= 0; edge = EdgeNext[edge])
+                {
+                    int to = EdgeTo[edge];
+                    if (Component[to] >= 0) continue;
+                    Component[to] = next;
+                    flood.Push(to);
+                }
+            }
+            next++;
+        }
+    }
+
+    /// <summary>Of the rectangles in <paramref name="rect"/>'s component, the one with the point nearest to <paramref name="goal"/>.</summary>
+    public int NearestInComponent(int rect, Vector3 goal)
+    {
+        int component = Component[rect], best = rect;
+        float bestSquared = float.MaxValue;
+        for (int other = 0; other < Capacity; other++)
+        {
+            if (!Alive[other] || Component[other] != component) continue;
+            // Seen from above first: cheap, and never more than the true distance.
+            float dx = MathF.Max(0, MathF.Max(grid.CellMinX(X0[other]) - goal.X, goal.X - grid.CellMinX(X1[other] + 1)));
+            float dz = MathF.Max(0, MathF.Max(grid.CellMinZ(Z0[other]) - goal.Z, goal.Z - grid.CellMinZ(Z1[other] + 1)));
+            if (dx * dx + dz * dz >= bestSquared) continue;
+            float squared = Vector3.DistanceSquared(ClosestPoint(other, goal), goal);
+            if (squared < bestSquared) { bestSquared = squared; best = other; }
+        }
+        return best;
     }
 
     void Decompose(int x0, int z0, int x1, int z1)
@@ -138,7 +187,7 @@ internal sealed class NavRegions
             int size = Capacity * 2;
             Array.Resize(ref X0, size); Array.Resize(ref Z0, size); Array.Resize(ref X1, size); Array.Resize(ref Z1, size);
             Array.Resize(ref Corner, size); Array.Resize(ref FirstEdge, size); Array.Resize(ref builtIn, size);
-            Array.Resize(ref Alive, size);
+            Array.Resize(ref Alive, size); Array.Resize(ref Component, size);
         }
         Alive[rect] = true;
         Count++;
@@ -284,13 +333,42 @@ internal sealed class NavRegions
         if (builtIn[neighbour] != buildStamp) AddEdge(neighbour, rect, right, left);
     }
 
+    /// <summary>What is wrong with the rectangles, for tests: every walkable cell in one live rectangle that holds it, portals both ways.</summary>
+    internal void Validate(List<string> problems)
+    {
+        for (int span = 0; span < grid.SpanCount; span++)
+        {
+            int rect = grid.RectOf[span];
+            if (grid.Navigable(span) != rect >= 0) problems.Add($"span {span}: navigable {grid.Navigable(span)} but rectangle {rect}");
+            else if (rect >= 0 && !Alive[rect]) problems.Add($"span {span}: in dead rectangle {rect}");
+            else if (rect >= 0)
+            {
+                grid.CellOf(span, out int x, out int z);
+                if (x < X0[rect] || x > X1[rect] || z < Z0[rect] || z > Z1[rect]) problems.Add($"span {span}: outside its rectangle {rect}");
+            }
+        }
+        int alive = 0;
+        for (int rect = 0; rect < Capacity; rect++)
+        {
+            if (!Alive[rect]) continue;
+            alive++;
+            for (int edge = FirstEdge[rect]; edge >= 0; edge = EdgeNext[edge])
+            {
+                int to = EdgeTo[edge];
+                bool back = false;
+                for (int other = Alive[to] ? FirstEdge[to] : -1; other >= 0 && !back; other = EdgeNext[other]) back = EdgeTo[other] == rect;
+                if (!back) problems.Add($"rectangle {rect} leads to {to} (alive {Alive[to]}) with no way back");
+            }
+        }
+        if (alive != Count) problems.Add($"{alive} live rectangles but a count of {Count}");
+    }
+
     /// <summary>The point of the rectangle nearest to <paramref name="point"/> (seen from above), on its floor.</summary>
     public Vector3 ClosestPoint(int rect, Vector3 point)
     {
         const float inset = 1e-3f;
-        float minX = grid.CellMinX(X0[rect]) + inset, maxX = grid.CellMinX(X1[rect] + 1) - inset;
-        float minZ = grid.CellMinZ(Z0[rect]) + inset, maxZ = grid.CellMinZ(Z1[rect] + 1) - inset;
-        float x = Math.Clamp(point.X, minX, maxX), z = Math.Clamp(point.Z, minZ, maxZ);
+        float x = NavGrid.InsideOrInset(point.X, grid.CellMinX(X0[rect]), grid.CellMinX(X1[rect] + 1), inset);
+        float z = NavGrid.InsideOrInset(point.Z, grid.CellMinZ(Z0[rect]), grid.CellMinZ(Z1[rect] + 1), inset);
         int span = grid.SpanInRect(grid.ColumnOf(Math.Clamp(grid.CellX(x), X0[rect], X1[rect]), Math.Clamp(grid.CellZ(z), Z0[rect], Z1[rect])), rect);
         return new Vector3(x, span >= 0 ? grid.HeightAt(span, x, z) : grid.Floor[Corner[rect]], z);
     }

@@ -7,7 +7,7 @@ public struct DrawItem
 {
     public MeshRenderer Renderer;
     public Matrix4x4 ShapeToWorld;
-    /// <summary>Distance from the camera to the renderer's bounds, for front-to-back order.</summary>
+    /// <summary>Distance from the camera to the renderer's centre, for front-to-back order.</summary>
     public float Distance;
     /// <summary>Bits of <see cref="RenderQueue.Lights"/> whose range reaches the renderer.</summary>
     public int LightMask;
@@ -27,6 +27,9 @@ public sealed class RenderQueue
     readonly Light[] lights = new Light[MaxLights];
     readonly BoundingSphere[] lightBounds = new BoundingSphere[MaxLights];
     readonly float[] lightScores = new float[MaxLights];
+    // Spots: apex, axis, sine and cosine of the half angle, for the cone test.
+    readonly Vector3[] spotAxes = new Vector3[MaxLights];
+    readonly Vector2[] spotHalfAngles = new Vector2[MaxLights];
     DrawItem[] items = new DrawItem[256];
     DrawItem[] sorted = new DrawItem[256];
     float[] sortKeys = new float[256];
@@ -64,11 +67,13 @@ public sealed class RenderQueue
             int mask = 0, staticMask = 0;
             for (int l = 0; l < LightCount; l++)
             {
-                if (!lightBounds[l].Intersects(bounds)) continue;
+                if (!lightBounds[l].Intersects(bounds) || !InsideSpot(l, bounds)) continue;
                 mask |= 1 << l;
                 if (lights[l].Static) staticMask |= 1 << l;
             }
-            float distance = MathF.Max(0f, Vector3.Distance(eye, bounds.Center) - bounds.Radius);
+            // By centre: small things in front go first and the big room shell last, so the
+            // shell's hidden pixels fail the depth test instead of being shaded and overdrawn.
+            float distance = Vector3.Distance(eye, bounds.Center);
             items[Count] = new DrawItem { Renderer = renderer, ShapeToWorld = renderer.ShapeToWorld(), Distance = distance, LightMask = mask, StaticLightMask = staticMask };
             sortKeys[Count] = distance;
             order[Count] = Count;
@@ -79,6 +84,18 @@ public sealed class RenderQueue
         Array.Sort(sortKeys, order, 0, Count);
         for (int i = 0; i < Count; i++) sorted[i] = items[order[i]];
         (items, sorted) = (sorted, items);
+    }
+
+    /// <summary>Whether a sphere touches a spot's cone (always true for a point lamp).</summary>
+    bool InsideSpot(int light, BoundingSphere sphere)
+    {
+        if (lights[light].Type != LightType.Spot) return true;
+        var offset = sphere.Center - lightBounds[light].Center;
+        float along = Vector3.Dot(offset, spotAxes[light]);
+        float across = MathF.Sqrt(MathF.Max(0f, offset.LengthSquared() - along * along));
+        var (sine, cosine) = (spotHalfAngles[light].X, spotHalfAngles[light].Y);
+        // Signed distance from the centre to the cone's side; behind the apex only the apex's ball counts.
+        return across * cosine - along * sine <= sphere.Radius && along >= -sphere.Radius;
     }
 
     void SelectLights(RenderRegistry registry, Vector3 eye, Frustum frustum, bool cull)
@@ -111,6 +128,13 @@ public sealed class RenderQueue
             lights[slot] = light;
             lightBounds[slot] = reach;
             lightScores[slot] = score;
+        }
+        for (int l = 0; l < LightCount; l++)
+        {
+            if (lights[l].Type != LightType.Spot) continue;
+            spotAxes[l] = lights[l].Transform.Forward;
+            float half = Math.Clamp(lights[l].SpotAngle, 1f, 179f) * MathF.PI / 360f;
+            spotHalfAngles[l] = new Vector2(MathF.Sin(half), MathF.Cos(half));
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class Slider : UIElement, IPointerTarget
     public Color FillColor = new(0.55f, 0.42f, 0.3f, 1f);
     public Color HandleColor = new(0.85f, 0.8f, 0.72f, 1f);
 
-    float value;
+    [Scenes.Authored] float value;   // "value" in a scene file: the authored start
 
     public float Value
     {
@@ -108,8 +108,8 @@ public sealed class Dropdown : UIElement, IPointerTarget
     public bool Interactable = true;
     public float FontSize = 24f;
     public AuthoredEvent OnValueChanged = new();
-    public Color Color = new(0.1f, 0.1f, 0.12f, 0.92f);
-    public Color HighlightColor = new(0.3f, 0.22f, 0.16f, 0.95f);
+    public Color Color = new(0.1f, 0.1f, 0.12f, 1f);
+    public Color HighlightColor = new(0.3f, 0.22f, 0.16f, 1f);
 
     int value;
 

@@ -1,3 +1,4 @@
+using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.UI;
 using Hollowhouse.Game.System;
@@ -10,11 +11,12 @@ public class ObjectiveBarController : Behaviour, IAuthoringChecks
     public static ObjectiveBarController? Instance;
 
     public Text? objectiveDisplayText;
-    //ANIM
+    Animator? anim;
 
     protected override void OnCreate()
     {
         SingletonRegistration.RegisterIfNone(ref Instance, this);
+        anim = GetComponent<Animator>();
     }
 
     public void DisplayDescription(string newObjectiveText)
@@ -32,6 +34,7 @@ public class ObjectiveBarController : Behaviour, IAuthoringChecks
     void SetDisplaying(bool displaying)
     {
         IsDisplaying = displaying;
+        anim?.SetBool("Displaying", displaying);
     }
 
     public void CheckAuthoring(AuthoringReport report)

@@ -1,5 +1,6 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Services;
+using Hollowhouse.Game.Ads;
 
 using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.GUI;
@@ -290,11 +291,15 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
 
     public void SpawnAd()
     {
+        if (SingletonRegistration.IsLive(AdsManager.Instance)) AdsManager.Instance.ShowNonRewardedAd();
         Schedule(nameof(LoadAds), 5f);
     }
 
     public void LoadAds()
     {
+        if (!SingletonRegistration.IsLive(AdsManager.Instance)) return;
+        AdsManager.Instance.LoadNonRewardedAd();
+        AdsManager.Instance.LoadRewardedAd();
     }
 
     public virtual void CheckAuthoring(AuthoringReport report)

@@ -94,10 +94,16 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
         ReleaseHunters();
     }
 
+    /// <summary>
+    /// Back to the door's starting lock. Hunters that were working on the door are let go
+    /// before the list is emptied: nothing else would ever release them, and they would
+    /// stand stopped at the door for the rest of the level.
+    /// </summary>
     public void ResetDoor(DOORSTATE newDoorState)
     {
         doorstate = newDoorState;
         unlockTimer = 0;
+        for (int i = 0; i < affectedPawnDECS.Count; i++) affectedPawnDECS[i].FinishedInteractingWithDoor();
         affectedPawnDECS.Clear();
     }
 

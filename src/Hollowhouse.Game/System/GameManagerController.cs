@@ -1,8 +1,11 @@
 using System.Globalization;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.UI;
+using Hollowhouse.Game.Ads;
 using Hollowhouse.Game.Level;
+using Hollowhouse.Game.Player;
 
 namespace Hollowhouse.Game.System;
 
@@ -27,7 +30,9 @@ public class GameManagerController : Behaviour, IAuthoringChecks
     bool isShowingDescription = false;
     public SceneObject? m_SettingsPanel;
     public SceneObject? m_SettingsButton;
-    //SLIDERS
+    public Slider? m_RenderQualitySlider;
+    public Slider? m_CameraSpeedSlider;
+    public RenderSettings? m_RenderSettingsAsset;
     bool m_SettingsIsDisplayed = false;
     float m_PlayerCamSpeed = 30f;
     public PersistentValues_SO? PVSO;
@@ -49,6 +54,9 @@ public class GameManagerController : Behaviour, IAuthoringChecks
     protected override void OnCreate()
     {
         SingletonRegistration.RegisterOrDestroySelf(ref Instance, this);
+        // The slider starts where the last scene left the render scale.
+        m_RenderSettingsAsset ??= RenderSettings.Of(World);
+        if (m_RenderQualitySlider != null) m_RenderQualitySlider.Value = m_RenderSettingsAsset.RenderScale;
     }
 
     protected override void OnFirstFrame() => SetLevelStart();
@@ -66,6 +74,7 @@ public class GameManagerController : Behaviour, IAuthoringChecks
         if (preferences.HasKey(PlayerCamSpeedKey))
         {
             m_PlayerCamSpeed = preferences.GetFloat(PlayerCamSpeedKey);
+            if (m_CameraSpeedSlider != null) m_CameraSpeedSlider.Value = m_PlayerCamSpeed;
         }
         if (PVSO != null && SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance))
             HideAndSeekGameTemplate.Instance.difficultyLevel = PVSO.DIFFICULTY;
@@ -159,8 +168,31 @@ public class GameManagerController : Behaviour, IAuthoringChecks
         GameScenes.LoadScene(0);
     }
 
-    void PrepareAds() { }
-    void ApplyCameraSpeedToLook() { }
+    public void GetCameraSpeedValue()
+    {
+        if (m_CameraSpeedSlider != null) m_PlayerCamSpeed = m_CameraSpeedSlider.Value;
+    }
+
+    public void GetRenderQualityValue()
+    {
+        if (m_RenderQualitySlider == null) return;
+        m_RenderSettingsAsset ??= RenderSettings.Of(World);
+        m_RenderSettingsAsset.RenderScale = m_RenderQualitySlider.Value;
+    }
+
+    // A level opened without the title scene has no ads manager: advertising is skipped.
+    static void PrepareAds()
+    {
+        var ads = AdsManager.Instance;
+        if (!SingletonRegistration.IsLive(ads)) return;
+        if (!ads.AdvertisementWasInitialized()) ads.Initialize();
+        ads.SetBannerDisplay(false);
+    }
+
+    void ApplyCameraSpeedToLook()
+    {
+        if (SingletonRegistration.IsLive(PlayerCameraLook.Instance)) PlayerCameraLook.Instance.m_TouchCameraSensitivity = m_PlayerCamSpeed;
+    }
 
     static void SetText(Text? text, string content)
     {
@@ -174,6 +206,8 @@ public class GameManagerController : Behaviour, IAuthoringChecks
         if (lifeText == null) report.Error(this, nameof(lifeText), "The health counter is not set.");
         if (bulletCounterText == null) report.Error(this, nameof(bulletCounterText), "The bullet counter is not set.");
         if (m_SettingsPanel == null) report.Error(this, nameof(m_SettingsPanel), "The settings panel is not set.");
+        if (m_RenderQualitySlider == null) report.Error(this, nameof(m_RenderQualitySlider), "The render scale slider is not set.");
+        if (m_CameraSpeedSlider == null) report.Error(this, nameof(m_CameraSpeedSlider), "The camera speed slider is not set.");
         if (PVSO == null) report.Error(this, nameof(PVSO), "The persistent values asset is not set.");
         if (string.IsNullOrEmpty(winScreenLevelLabel)) report.Error(this, nameof(winScreenLevelLabel), "The win scene name is empty.");
         if (string.IsNullOrEmpty(deathScreenLevelLabel)) report.Error(this, nameof(deathScreenLevelLabel), "The death scene name is empty.");

@@ -73,9 +73,35 @@ public class PathTests
         Assert.Equal(NavPathStatus.Partial, path.Status);
     }
 
+    [Fact]
+    public void Local_rebuilds_after_many_toggles_and_moves_keep_the_mesh_whole()
+    {
+        using var fixture = new NavFixture();
+        var crate = new Hollowhouse.Engine.Core.SceneObject("Crate");
+        crate.Transform.Position = new Vector3(4, 0.5f, -3);
+        var crateObstacle = crate.AddComponent<NavObstacle>();
+        var mesh = fixture.Bake();
+        Assert.Empty(mesh.Validate());
+        var path = new NavPath();
+
+        for (int round = 0; round < 12; round++)
+        {
+            fixture.DoorObstacle.Enabled = round % 2 == 1;
+            crateObstacle.Enabled = round % 3 != 0;
+            crate.Transform.Position = new Vector3(1 + round * 0.7f, 0.5f, -3 + (round % 4) * 0.9f);
+            fixture.Host.Step(1f / 60f);
+            fixture.Host.Step(1f / 60f); // a moved obstacle carves anew once it has stood still for a frame
+
+            Assert.Empty(mesh.Validate());
+            mesh.CalculatePath(NavFixture.WestRoom, NavFixture.InCloset, path);
+            Assert.Equal(fixture.DoorObstacle.Enabled ? NavPathStatus.Partial : NavPathStatus.Complete, path.Status);
+        }
+    }
+
     [Theory]
     [InlineData(30f, 0f, 30f)]     // outside the building
     [InlineData(-3f, 6f, -1f)]     // in the air over the west room
+    [InlineData(float.NaN, 0f, 0f)]
     public void Path_from_off_the_walkable_area_is_invalid(float x, float y, float z)
     {
         using var fixture = new NavFixture();

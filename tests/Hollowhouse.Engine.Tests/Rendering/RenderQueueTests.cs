@@ -105,4 +105,22 @@ public class RenderQueueTests
         queue.Build(RenderRegistry.Of(host.World), camera, 1f);
         Assert.DoesNotContain(lamps[0], queue.Lights.ToArray());
     }
+
+    [Fact]
+    public void A_spot_is_given_only_to_what_its_cone_reaches()
+    {
+        using var host = new GameHost();
+        var camera = CameraAt(Vector3.Zero);
+        camera.FieldOfView = 120;
+        var torch = LampAt(Vector3.Zero, range: 15);
+        torch.Type = LightType.Spot;
+        torch.SpotAngle = 40;
+        var ahead = BoxAt(new Vector3(0, 0, 8), "Ahead");
+        var rim = BoxAt(new Vector3(3.3f, 0, 8), "Rim");   // centre just outside 20°, its corner inside
+        var aside = BoxAt(new Vector3(8, 0, 6), "Aside");
+        var queue = new RenderQueue();
+        queue.Build(RenderRegistry.Of(host.World), camera, 1f);
+        int MaskOf(MeshRenderer renderer) => queue.Items.ToArray().Single(i => i.Renderer == renderer).LightMask;
+        Assert.Equal((1, 1, 0), (MaskOf(ahead), MaskOf(rim), MaskOf(aside)));
+    }
 }

@@ -205,4 +205,22 @@ public class DoorZoneTests
         Assert.Empty(level.Zone.affectedPawnDECS);
         Assert.Equal(ZoneState.CLOSED, level.Zone.doorstate);
     }
+
+    [Fact]
+    public void A_reset_while_a_hunter_works_on_the_door_lets_it_go_instead_of_leaving_it_stopped_for_good()
+    {
+        using var level = new ZoneLevel();
+        var hunter = level.Hunter(FacingTheDoor);
+        level.Level.Run(1);
+        Assert.Equal(DOORINTERACTIONSTATE.INTERACTINGWITHDOOR, hunter.doorInteractionState);
+
+        level.Door.SendMessage(MessageNames.ResetPos);
+        level.Level.Run(3);
+
+        Assert.Equal(ZoneState.CLOSED, level.Zone.doorstate);
+        Assert.Empty(level.Zone.affectedPawnDECS);
+        Assert.Equal(DOORINTERACTIONSTATE.NONE, hunter.doorInteractionState);
+        Assert.False(hunter.agent!.IsStopped);
+        Assert.Equal(DoorController.DOORSTATE.CLOSED, level.Door.doorState);
+    }
 }

@@ -22,7 +22,7 @@ public class HuntTests
     static readonly Vector3 Hinge = new(-0.6f, 1.1f, 0);
     static readonly Vector3 ClosetSpot = new(7, 0, 7);
 
-    static HunterFixture House(out DynamicEnemyController hunter, out DoorController door)
+    internal static HunterFixture House(out DynamicEnemyController hunter, out DoorController door)
     {
         var level = new HunterFixture();
         level.Wall(new Vector3(0, 1.5f, 10), new Vector3(20.2f, 3, 0.2f));

@@ -123,4 +123,40 @@ public class HunterAuthoringTests
         Assert.Equal(5, files);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_validator_asks_every_shipped_level_for_the_call_that_restarts_the_hunt(bool authored)
+    {
+        var root = Directory.CreateTempSubdirectory("hunter-content").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+            foreach (var file in Directory.GetFiles(Path.Combine(ContentPaths.Root, "prefabs")))
+                File.Copy(file, Path.Combine(root, "prefabs", Path.GetFileName(file)));
+            string restart = authored ? """[ { "target": "#hunter", "call": "DynamicEnemyController.StartPatrolling" } ]""" : "[]";
+            var scene = Path.Combine(root, "scenes", "Night.scene.json");
+            File.WriteAllText(scene, $$"""
+            { "name": "Night", "objects": [
+                { "name": "Rules", "components": [ { "type": "HideAndSeekGameTemplate", "patrollingEnemies": [ "#hunter" ],
+                    "objectiveFieldsGroups": [ { "description": "Find the key", "itemLabel": "Key", "accomplishedTriggeredEvents": {{restart}} } ] } ] },
+                { "name": "Floor", "tag": "Ground", "layer": "Ground", "components": [ { "type": "BoxCollider", "Size": [20, 1, 20] } ] },
+                { "name": "Player", "tag": "Player", "layer": "Player", "children": [
+                    { "name": "Body", "tag": "PlayerRB", "layer": "Player", "components": [ { "type": "CapsuleCollider" } ] },
+                    { "name": "Eyes", "tag": "PlayerDetectionPoint", "position": [0, 1.5, 0] } ] },
+                { "name": "Waypoint", "tag": "Waypoint", "position": [3, 0, 3] },
+                { "prefab": "hunter", "id": "hunter", "position": [0, 0, -3] } ] }
+            """);
+
+            var (errors, _) = SceneValidator.ValidateFiles([scene]);
+
+            // The rest of a real level (HUD, death camera...) is the level rules' to report.
+            var hunterErrors = errors.Select(e => e.ToString()).Where(e => !e.Contains("HideAndSeekGameTemplate")).ToList();
+            if (authored) Assert.Empty(hunterErrors);
+            else Assert.Contains("no authored event calls StartPatrolling", Assert.Single(hunterErrors));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

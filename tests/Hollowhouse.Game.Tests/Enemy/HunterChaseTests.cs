@@ -144,6 +144,29 @@ public class HunterChaseTests
     }
 
     [Fact]
+    public void While_the_hunter_works_on_a_door_an_unseen_player_is_not_followed()
+    {
+        var second = Closet + new Vector3(4, 0, 0);
+        using var chase = new ChaseLevel(h => h.chaseFields.time2LosePlayerPosition = 1);
+        var level = chase.Level;
+        level.Run(1);
+        chase.ShowPlayer(InView);
+        level.Frame();
+        chase.HidePlayer();
+        level.Frame();
+        chase.Hunter.InteractingWithDoor(); // as a door zone does
+
+        chase.HidePlayer(second);
+        level.Run(1.5);
+        Assert.Equal(Closet, chase.Hunter.agent!.Destination);
+
+        // Let go before the lost time ran out: it follows again, the timer having stood still.
+        chase.Hunter.FinishedInteractingWithDoor();
+        level.Run(0.5);
+        Assert.Equal(second, chase.Hunter.agent.Destination);
+    }
+
+    [Fact]
     public void A_player_found_again_while_the_hunter_chases_shadows_is_chased_again()
     {
         using var chase = new ChaseLevel();

@@ -1,4 +1,5 @@
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
 using Hollowhouse.Game.Tests.Level;
 
@@ -71,19 +72,88 @@ public class GameManagerTests
         Assert.Equal(["Red Key", "Red Key", "Fuse", "", "left by someone else"], seen);
     }
 
+    static PlayerCameraLook AddLook(LevelFixture level)
+    {
+        var look = level.Camera.AddComponent<PlayerCameraLook>();
+        look.m_PlayerBody = level.Player.Transform;
+        return look;
+    }
+
     [Fact]
-    public void The_settings_panel_pauses_and_closing_it_stores_the_camera_speed()
+    public void The_camera_speed_takes_effect_when_the_panel_closes_and_the_next_level_starts_with_it()
+    {
+        string preferences = Path.Combine(Path.GetTempPath(), $"hollowhouse-prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var level = new LevelFixture(preferencesPath: preferences))
+            {
+                var look = AddLook(level);
+                level.Start();
+                float authored = look.m_TouchCameraSensitivity;
+                var panel = level.GameManager.m_SettingsPanel!;
+                level.GameManager.SettingsMenuButton();
+                Assert.True(panel.ActiveSelf);
+                Assert.Equal(0f, level.Host.World.Time.TimeScale);
+                level.CameraSlider.Value = 72f;
+                Assert.Equal(authored, look.m_TouchCameraSensitivity);   // only on closing
+                Assert.False(level.Host.World.Preferences.HasKey(GameManagerController.PlayerCamSpeedKey));
+                level.GameManager.SettingsMenuButton();
+                Assert.False(panel.ActiveSelf);
+                Assert.Equal(1f, level.Host.World.Time.TimeScale);
+                Assert.Equal(72f, look.m_TouchCameraSensitivity);
+                Assert.Equal(72f, level.Host.World.Preferences.GetFloat(GameManagerController.PlayerCamSpeedKey));
+            }
+            using (var next = new LevelFixture(preferencesPath: preferences))
+            {
+                var look = AddLook(next);
+                float authored = look.m_TouchCameraSensitivity;
+                next.Start();
+                Assert.Equal(72f, next.CameraSlider.Value);
+                Assert.Equal(authored, look.m_TouchCameraSensitivity);   // the look waits for the panel
+                next.GameManager.SettingsMenuButton();
+                next.GameManager.SettingsMenuButton();
+                Assert.Equal(72f, look.m_TouchCameraSensitivity);
+            }
+        }
+        finally { File.Delete(preferences); }
+    }
+
+    [Fact]
+    public void Without_a_stored_speed_the_slider_and_the_speed_keep_their_defaults()
+    {
+        using var level = new LevelFixture();
+        var look = AddLook(level);
+        level.Start();
+        Assert.Equal(30f, level.CameraSlider.Value);
+        level.GameManager.SettingsMenuButton();
+        level.GameManager.SettingsMenuButton();
+        Assert.Equal(30f, look.m_TouchCameraSensitivity);
+        Assert.Equal(30f, level.Host.World.Preferences.GetFloat(GameManagerController.PlayerCamSpeedKey));
+    }
+
+    [Fact]
+    public void The_render_scale_follows_its_slider_at_once_and_a_new_level_starts_the_slider_there()
     {
         using var level = new LevelFixture();
         level.Start();
-        var panel = level.GameManager.m_SettingsPanel!;
+        var settings = Hollowhouse.Engine.Rendering.RenderSettings.Of(level.Host.World);
+        Assert.Equal(settings.RenderScale, level.RenderSlider.Value);
         level.GameManager.SettingsMenuButton();
-        Assert.True(panel.ActiveSelf);
-        Assert.Equal(0f, level.Host.World.Time.TimeScale);
+        level.RenderSlider.Value = 0.6f;
+        Assert.Equal(0.6f, settings.RenderScale, 5);
         level.GameManager.SettingsMenuButton();
-        Assert.False(panel.ActiveSelf);
-        Assert.Equal(1f, level.Host.World.Time.TimeScale);
-        Assert.Equal(30f, level.Host.World.Preferences.GetFloat(GameManagerController.PlayerCamSpeedKey));
+
+        level.Host.Scenes.SceneList.Add("Again");
+        level.Host.Code.Add("Again", _ =>
+        {
+            var panel = new SceneObject("Panel");
+            var slider = panel.AddComponent<Hollowhouse.Engine.UI.Slider>();
+            slider.MinValue = 0.5f;
+            var manager = new SceneObject("Manager").AddComponent<GameManagerController>();
+            manager.m_RenderQualitySlider = slider;
+        });
+        level.Host.Scenes.LoadNow("Again");
+        Assert.Equal(0.6f, GameManagerController.Instance!.m_RenderQualitySlider!.Value, 5);
     }
 
     [Fact]

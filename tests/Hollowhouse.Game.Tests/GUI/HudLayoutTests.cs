@@ -45,6 +45,17 @@ public class HudLayoutTests
         }
 
         var rects = Separate.Select(id => (id, Rect: Element<UIElement>(hud, id).ComputeRect(width, height))).ToList();
+        // The on-screen controls of the player prefab, also the ones the rig shows only at times;
+        // the look pad is the invisible right half and lies under everything.
+        var player = PrefabLibrary.Instantiate(host.World, "player", Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(player);
+        var controls = player.GetComponentsInChildren<UIElement>(includeInactive: true)
+            .Where(element => element is not TouchLookPad && element is not Image { Color.A: 0 })
+            .Select(element => (id: "rig " + element.SceneObject.Name, Rect: element.ComputeRect(width, height))).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var (id, rect) in rects)
+            foreach (var control in controls)
+                Assert.False(Overlap(rect, control.Rect), $"{id} {rect} lies under {control.id} {control.Rect}");
         foreach (var (id, rect) in rects) Assert.True(Inside(rect, screen), $"{id} at {rect} leaves the screen");
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)

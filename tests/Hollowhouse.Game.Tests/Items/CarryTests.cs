@@ -105,8 +105,7 @@ public class CarryTests
     public void Without_a_body_or_a_collider_list_grabbing_and_dropping_leave_those_alone()
     {
         using var scene = new ItemScene();
-        var key = ItemScene.Item<KeyItemController>("Red Key");
-        key.SceneObject.DestroyComponent(key.GetComponent<RigidBody>()!);
+        var key = ItemScene.Item<KeyItemController>("Red Key", withBody: false);
         key.itemColliders = null;
         scene.Frames(1);
 

@@ -35,15 +35,18 @@ sealed class ItemScene : IDisposable
     }
 
     /// <summary>An item at eye height, straight ahead of the player, lying still on a kinematic body.</summary>
-    public static T Item<T>(string label, float distance = 2f, float mass = 1f) where T : InteractiveItemController, new()
+    public static T Item<T>(string label, float distance = 2f, float mass = 1f, bool withBody = true) where T : InteractiveItemController, new()
     {
         var item = new SceneObject(label) { Tag = Tags.Interactive, Layer = Layers.NameToLayer("Props") };
         item.Transform.Position = new Vector3(0, PlayerRig.StandingCamera.Y, distance);
         var collider = item.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.3f, 0.1f, 0.3f);
-        var body = item.AddComponent<RigidBody>();
-        body.Mass = mass;
-        body.IsKinematic = true;
+        if (withBody)
+        {
+            var body = item.AddComponent<RigidBody>();
+            body.Mass = mass;
+            body.IsKinematic = true;
+        }
         item.AddComponent<AudioSource>();
         var controller = item.AddComponent<T>();
         controller.itemKeyValue = label;

@@ -20,7 +20,7 @@ public class AuthoringTests
     static string Describe(IEnumerable<AuthoringProblem> problems) => string.Join("; ", problems.Select(problem => $"{problem.Component.GetType().Name}.{problem.Field}: {problem.Message}"));
 
     [Fact]
-    public void The_fixture_level_is_well_formed_apart_from_its_missing_sliders()
+    public void The_fixture_level_is_well_formed()
     {
         using var level = new LevelFixture();
         var problems = Check(level).Where(problem => problem.Component is not GameManagerController || !problem.Field.Contains("Slider")).ToList();

@@ -173,4 +173,26 @@ public class DeathSequenceTests
         level.Rules.GotPlayer(true, level.Hunter, level.HunterHead, FinalHit);
         Assert.False(struggle.isGrabbedByGrimtart);
     }
+
+    [Fact]
+    public void Without_the_death_camera_the_night_is_counted_at_once_and_the_camera_keeps_its_last_pose()
+    {
+        using var level = new LevelFixture();
+        level.Start();
+        var pose = new Vector3(7, 2, 7);
+        level.DeathCam.Transform.Position = pose;
+        double caught = level.Clock;
+        level.Rules.GotPlayer(false, level.Hunter, level.HunterHead, FinalHit);
+        Assert.Equal(2, level.Rules.DaysLeft);
+        Assert.Equal(ScreenFaderController.DISPLAYSTATE.DISPLAYING, level.Fader.displayState);
+        Assert.True(level.DeathCam.ActiveSelf);
+        Assert.False(level.Player.ActiveSelf);
+        Assert.Equal(pose, level.DeathCam.Transform.Position);
+        Assert.Equal(["DropItem", "ResetCameraRotation"], level.Journal.Messages("Camera"));
+
+        level.RunUntil(caught + 0.5);
+        Assert.True(level.Player.ActiveSelf);
+        Assert.Equal(caught + 0.5, level.Journal.TimeOf("Hunter", "ResetEnemy"), 6);
+        Assert.Equal(0, level.Journal.Count("Hunter", "TriggerKillPlayer"));
+    }
 }

@@ -39,12 +39,16 @@ public sealed class LevelFixture : IDisposable
     public readonly SceneObject Door;
     public readonly Text HintText, DescriptionText, LifeText, BulletText, NightsText, ObjectiveText;
     public readonly Image FaderImage, BloodImage;
+    public readonly Slider RenderSlider, CameraSlider;
+    public readonly RecordingAdsService Ads;
 
     public static readonly Color NightsTextColor = new(0.9f, 0.85f, 0.7f, 1f);
 
-    public LevelFixture(int difficulty = 1, int seed = 1, Action<LevelFixture>? configure = null)
+    public LevelFixture(int difficulty = 1, int seed = 1, Action<LevelFixture>? configure = null, bool withAdsManager = true, string? preferencesPath = null)
     {
-        Host = new GameHost(new GameHostOptions { Seed = seed });
+        Host = new GameHost(new GameHostOptions { Seed = seed, PreferencesPath = preferencesPath });
+        Ads = new RecordingAdsService(Host.World);
+        Host.World.SetService<Hollowhouse.Engine.Services.IAdsService>(Ads);
         Host.Scenes.SceneList.AddRange(["Title", "Restart", "Level", WinScene, DeathScene]);
         foreach (var name in new[] { "Title", "Restart", WinScene, DeathScene }) Host.Code.Add(name, _ => { });
         Persistent.DIFFICULTY = difficulty;
@@ -64,6 +68,8 @@ public sealed class LevelFixture : IDisposable
             NightsText = AddText(canvas, "Nights");
             NightsText.Color = NightsTextColor;
 
+            if (withAdsManager) new SceneObject("Ads").AddComponent<Hollowhouse.Game.Ads.AdsManager>();
+
             var rulesObject = new SceneObject("Rules");
             Rules = rulesObject.AddComponent<HideAndSeekGameTemplate>();
 
@@ -79,6 +85,13 @@ public sealed class LevelFixture : IDisposable
             var panel = new SceneObject("SettingsPanel");
             panel.SetActive(false);
             GameManager.m_SettingsPanel = panel;
+            RenderSlider = AddSlider(panel, "RenderScale", 0.5f, 1f);
+            CameraSlider = AddSlider(panel, "CameraSpeed", 5f, 100f);
+            CameraSlider.SetValueWithoutNotify(30f);
+            RenderSlider.OnValueChanged.AddListener(GameManager.GetRenderQualityValue);
+            CameraSlider.OnValueChanged.AddListener(GameManager.GetCameraSpeedValue);
+            GameManager.m_RenderQualitySlider = RenderSlider;
+            GameManager.m_CameraSpeedSlider = CameraSlider;
 
             Fader = FaderImage.SceneObject.AddComponent<ScreenFaderController>();
             Fader.m_Fader = FaderImage;
@@ -144,6 +157,16 @@ public sealed class LevelFixture : IDisposable
         var element = new SceneObject(name);
         element.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         return element.AddComponent<Text>();
+    }
+
+    static Slider AddSlider(SceneObject panel, string name, float min, float max)
+    {
+        var element = new SceneObject(name);
+        element.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        var slider = element.AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        return slider;
     }
 
     static Image AddImage(SceneObject canvas, string name)

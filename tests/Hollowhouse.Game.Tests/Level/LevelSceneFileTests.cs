@@ -19,7 +19,8 @@ public sealed class LevelSceneFileTests : IDisposable
     {
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Level", "Content"), root);
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
-        File.Copy(Path.Combine(ContentPaths.Prefabs, "level_hud.prefab.json"), Path.Combine(root, "prefabs", "level_hud.prefab.json"));
+        foreach (var prefab in new[] { "level_hud", "player", "hunter" })
+            File.Copy(Path.Combine(ContentPaths.Prefabs, prefab + ".prefab.json"), Path.Combine(root, "prefabs", prefab + ".prefab.json"));
     }
 
     static void CopyTree(string from, string to)
@@ -38,11 +39,11 @@ public sealed class LevelSceneFileTests : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    (GameHost Host, MessageJournal Journal) Load()
+    (GameHost Host, MessageJournal Journal) Load(string scene = "LevelFlow")
     {
         var host = new GameHost(new GameHostOptions { Seed = 3 });
         SceneFileSource.Install(host.World, root);
-        Assert.True(host.Scenes.LoadNow("LevelFlow"), string.Join("\n", host.Log.Entries.Select(entry => entry.Message)));
+        Assert.True(host.Scenes.LoadNow(scene), string.Join("\n", host.Log.Entries.Select(entry => entry.Message)));
         var journal = new MessageJournal();
         foreach (var camera in Find<StandInCamera>(host)) camera.Journal = journal;
         foreach (var hunter in Find<StandInHunter>(host)) hunter.Journal = journal;
@@ -109,6 +110,39 @@ public sealed class LevelSceneFileTests : IDisposable
         rules.GetObjectiveItem("Exit");
         host.Step(LevelFixture.Step);
         Assert.Equal("Win", host.Scenes.ActiveSceneName);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_shipped_hunter_catching_the_shipped_player_runs_the_night_sequence()
+    {
+        var (host, _) = Load("HunterCatch");
+        using var __ = host;
+        var rules = HideAndSeekGameTemplate.Instance!;
+        var body = host.World.FindByName("Player")!;
+        var deathCam = host.World.FindByName("DeathCam")!;
+        double caught = -1;
+        for (int frame = 0; frame < 64 * 3 && caught < 0; frame++)
+        {
+            host.Step(LevelFixture.Step);
+            if (rules.PlayerIsDead) caught = host.World.Time.Clock;
+        }
+        Assert.True(caught > 0, "the hunter did not catch the player: " + string.Join("\n", host.Log.Entries.Select(entry => entry.Message)));
+        Assert.False(body.ActiveSelf);
+        Assert.True(deathCam.ActiveSelf);
+        Assert.Same(host.World.FindByName("Hunter"), rules.KillerEnemy);
+
+        host.RunFor(3f, LevelFixture.Step);                 // past the final hit and the respawn
+        Assert.Equal(2, rules.DaysLeft);
+        Assert.True(body.ActiveSelf);
+        Assert.False(deathCam.ActiveSelf);
+        Assert.Equal(-6f, body.Transform.Position.X, 3);     // the mover may lift him by its skin
+        Assert.Equal(-6f, body.Transform.Position.Z, 3);
+        Assert.Equal("2 Nights Left", host.World.FindByName("nightsText")!.GetComponent<Hollowhouse.Engine.UI.Text>()!.Content);
+
+        host.RunFor(5f, LevelFixture.Step);                 // the fader has ended
+        Assert.False(rules.PlayerIsDead);
+        Assert.True(Hollowhouse.Game.Player.PlayerCameraLook.Instance!.CanReceiveInput);
         Assert.Equal(0, host.Log.ErrorCount);
     }
 }

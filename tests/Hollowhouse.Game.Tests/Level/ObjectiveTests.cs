@@ -71,7 +71,14 @@ public class ObjectiveTests
     [Fact]
     public void The_objective_bar_slides_out_three_seconds_after_each_text()
     {
-        using var level = new LevelFixture();
+        Hollowhouse.Engine.Animation.Animator? animator = null;
+        using var level = new LevelFixture(configure: fixture =>
+        {
+            animator = fixture.ObjectiveText.SceneObject.AddComponent<Hollowhouse.Engine.Animation.Animator>();
+            var controller = new Hollowhouse.Engine.Animation.AnimatorController("ObjectiveBar").AddBool("Displaying");
+            controller.AddState("Hidden");
+            animator.Controller = controller;
+        });
         level.Start();
         level.Run(3.5);                               // the first objective's bar has gone again
         Assert.False(level.ObjectiveBar.IsDisplaying);
@@ -81,8 +88,10 @@ public class ObjectiveTests
         level.ObjectiveBar.DisplayDescription("Second");
         level.RunUntil(shown + 3 - LevelFixture.Step);
         Assert.True(level.ObjectiveBar.IsDisplaying);
+        Assert.True(animator!.GetBool("Displaying"));
         level.RunUntil(shown + 3);
         Assert.False(level.ObjectiveBar.IsDisplaying);
+        Assert.False(animator.GetBool("Displaying"));
         Assert.Equal("Second", level.ObjectiveText.Content);
     }
 

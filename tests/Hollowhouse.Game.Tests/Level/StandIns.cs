@@ -43,3 +43,22 @@ public sealed class StandInDoor : Behaviour
     public MessageJournal? Journal;
     void ResetPos() => Journal?.Add(this, nameof(ResetPos));
 }
+
+/// <summary>An ads service that answers nothing and writes down every request with the scaled clock.</summary>
+public sealed class RecordingAdsService(Hollowhouse.Engine.Core.GameWorld world) : Hollowhouse.Engine.Services.IAdsService
+{
+    public readonly List<(string Request, double Clock)> Requests = new();
+    public bool IsSupported => true;
+    public string PlatformName => "Test";
+    public bool IsInitialized { get; set; }
+
+    void Note(string request) => Requests.Add((request, world.Time.Clock));
+    public void Initialize(string gameId, bool testMode, Hollowhouse.Engine.Services.IAdsInitializationListener listener) => Note("Initialize");
+    public void Load(string placementId, Hollowhouse.Engine.Services.IAdsLoadListener listener) => Note("Load " + placementId);
+    public void Show(string placementId, Hollowhouse.Engine.Services.IAdsShowListener listener) => Note("Show " + placementId);
+    public void SetBannerPosition(Hollowhouse.Engine.Services.BannerPosition position) { }
+    public void ShowBanner(string placementId) => Note("ShowBanner");
+    public void HideBanner() => Note("HideBanner");
+
+    public List<double> TimesOf(string request) => Requests.Where(entry => entry.Request == request).Select(entry => entry.Clock).ToList();
+}

@@ -1,6 +1,7 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
 using Hollowhouse.Engine.UI;
+using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Enemy.Legacy;
@@ -69,8 +70,18 @@ public class GrimtartGUIController : Behaviour, IAuthoringChecks
         if (fillTapIMG != null) fillTapIMG.FillAmount = amount;
     }
 
-    //PLAYERINPUT
-    void SetPlayerInput(bool on) { }
+    // Held, the player can neither walk, look nor use his hands; the look is levelled too.
+    static void SetPlayerInput(bool inputOn)
+    {
+        if (SingletonRegistration.IsLive(PlayerMovementController.Instance)) PlayerMovementController.Instance.SetMovementInput(inputOn);
+        var look = PlayerCameraLook.Instance;
+        if (SingletonRegistration.IsLive(look))
+        {
+            look.SetCameraInput(inputOn);
+            if (!inputOn) look.ResetCameraRotation();
+        }
+        if (SingletonRegistration.IsLive(PlayerInteractionController.Instance)) PlayerInteractionController.Instance.canReceiveInput = inputOn;
+    }
 
     public void CheckAuthoring(AuthoringReport report)
     {
