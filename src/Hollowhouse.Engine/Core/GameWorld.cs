@@ -287,10 +287,10 @@ public sealed class GameWorld
 
     // ---- the frame -------------------------------------------------------------------
 
-    /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
     public void Step(float unscaledDeltaTime)
     {
         current = this;
