@@ -4,7 +4,9 @@ using Hollowhouse.Engine.Physics;
 using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Services;
 using Hollowhouse.Game.Props;
+using static Hollowhouse.Game.Enemy.DynamicEnemyController;
 using Hollowhouse.Game.System;
+using Hollowhouse.Game.Tests.Enemy;
 using Hollowhouse.Game.Tests.Items;
 using Hollowhouse.Game.Tests.Player;
 
@@ -134,5 +136,31 @@ public class ClosetTests
         closet.Scene.Run(0.25);
         // The wait was not restarted: half a second after entering the way out is open.
         Assert.True(closet.Closet.CanLeave);
+    }
+
+    [Fact]
+    public void A_hunter_that_saw_the_player_loses_him_in_a_closet_and_goes_back_to_its_patrol()
+    {
+        using var level = new HunterFixture();
+        level.Waypoint(0, -6);
+        level.Player.Transform.Position = new Vector3(0, 0, 7);
+        var closetObject = level.Box("Closet", new Vector3(0, 1.05f, 8), new Vector3(1.2f, 2.1f, 0.7f), HunterFixture.WallsLayer, Tags.Interactive);
+        var closet = closetObject.AddComponent<ClosetController>();
+        closet.m_HiddenCamera = PlayerRig.Child(closetObject, "HiddenCamera", Vector3.Zero);
+        closet.m_HiddenCamera.SetActive(false);
+        closet.m_PlayerExitTransform = PlayerRig.Child(closetObject, "Exit", new Vector3(0, -1.05f, -1));
+        var hunter = level.Hunter(Vector3.Zero, 0, h => h.patrolFields.time2WaitPatrolling = 60);
+        var states = level.WatchStates(hunter);
+
+        level.RunUntil(() => hunter.enemyState == ENEMYSTATE.CHASING, 2, "the chase");
+        closetObject.SendMessage(MessageNames.Interact);
+        level.Run(15);
+
+        Assert.False(level.Player.ActiveSelf);
+        Assert.False(level.Rules.PlayerIsDead);
+        Assert.DoesNotContain(states, s => s.State is "ATTACKING" or "KILLING");
+        Assert.Contains(states, s => s.State == "CHASING/CHASINGSHADOWS");
+        Assert.Equal(ENEMYSTATE.PATROLLING, hunter.enemyState);
+        Assert.Empty(level.Errors);
     }
 }

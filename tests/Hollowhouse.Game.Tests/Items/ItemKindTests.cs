@@ -182,4 +182,43 @@ public class ItemKindTests
         scene.Frames(1);
         Assert.Equal(3, pool.spawnedProjectileFieldsGroup[0].currentAmmoAmount);
     }
+
+    [Fact]
+    public void Shipped_objective_items_go_to_distinct_spawn_points_and_each_counts_once()
+    {
+        var items = new List<SceneObject>();
+        var spots = new List<SceneObject>();
+        using var level = new LevelFixture(configure: l =>
+        {
+            l.Rules.objectiveFieldsGroups[0].requiredAmmount = 2;
+            for (int i = 0; i < 3; i++)
+            {
+                var spot = new SceneObject("DollSpot") { Tag = Tags.ObjectSpawner };
+                spot.Transform.Position = new Vector3(-10 + i * 10, 0.8f, 4);
+                spots.Add(spot);
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                var doll = Engine.Scenes.PrefabLibrary.Instantiate(l.Host.World, "objective_item", new Vector3(0, 0, -20 - i), Quaternion.Identity)!;
+                doll.GetComponent<RetrievedObjectController>()!.itemKeyValue = "Key";
+                items.Add(doll);
+            }
+            l.Rules.spawnItemFieldsGroups =
+            [
+                new() { itemSpawnerLabel = "DollSpot", itemsFields = [.. items.Select(item => new Game.Level.HideAndSeekGameTemplate.ItemFields { itemLabel = "Key", spawnItemObject = item })] },
+            ];
+        });
+        level.Start();
+
+        var placedAt = items.Select(item => spots.FindIndex(spot => item.Transform.Position == spot.Transform.Position)).ToList();
+        Assert.DoesNotContain(-1, placedAt);
+        Assert.NotEqual(placedAt[0], placedAt[1]);
+
+        items[0].SendMessage(MessageNames.Interact);
+        Assert.Equal(0, level.Rules.CurrentObjectiveIndex);
+        items[1].SendMessage(MessageNames.Interact);
+        Assert.Equal(1, level.Rules.CurrentObjectiveIndex);
+        Assert.All(items, item => Assert.False(item.ActiveSelf));
+        Assert.False(level.Host.Log.Contains(Engine.Services.LogLevel.Error, ""));
+    }
 }
