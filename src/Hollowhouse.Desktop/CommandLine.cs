@@ -16,6 +16,7 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public bool SizeGiven { get; init; }
     public float Seconds { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
@@ -83,6 +84,8 @@ public static class CommandLine
                     return true;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) return Fail($"{arg} needs a scene name", out error);
+                    // A scene is named, not a path: the name picks a file inside content/scenes.
+                    if (scene.Contains('/') || scene.Contains('\\') || scene.Contains("..")) return Fail($"{arg} takes a scene's name, not a path: '{scene}'", out error);
                     options = options with { Scene = scene };
                     break;
                 case "--frames":
@@ -100,7 +103,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TryParseSize(Value(), out int width, out int height)) return Fail($"{arg} needs WIDTHxHEIGHT, e.g. 1280x720 (each 320 to 7680)", out error);
-                    options = options with { Width = width, Height = height };
+                    options = options with { Width = width, Height = height, SizeGiven = true };
                     break;
                 case "--screenshot" or "--record" or "--replay":
                     if (Value() is not { Length: > 0 } path) return Fail($"{arg} needs a file name", out error);

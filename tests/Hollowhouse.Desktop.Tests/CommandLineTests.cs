@@ -10,7 +10,7 @@ public class CommandLineTests
         Assert.True(CommandLine.TryParse(new[] { "--scene", "House", "--frames", "120", "--screenshot", "out/shot.png", "--seed", "-7", "--fullscreen", "--size", "1920x1080" }, out var options, out _));
         Assert.Equal(new LaunchOptions
         {
-            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, Width = 1920, Height = 1080,
+            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, Width = 1920, Height = 1080, SizeGiven = true,
             Files = options.Files,
         }, options);
 
@@ -41,6 +41,7 @@ public class CommandLineTests
     [InlineData("--size 1280", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 99999x720", "--size needs WIDTHxHEIGHT")]
     [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--scene ../../home/secrets", "--scene takes a scene's name, not a path")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--bogus", "unknown argument '--bogus'")]
     [InlineData("stray", "unknown argument 'stray'")]

@@ -9,8 +9,8 @@ using RaylibColor = Raylib_cs.Color;
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>
-/// Draws the active camera's view into a render texture at the render scale, then scales
-/// it to the window. Static lamps are baked into each still surface's own mesh at load;
+/// Draws the active camera's view at the render scale: straight into the window at 1,
+/// otherwise into a render texture that is then scaled to the window. Static lamps are baked into each still surface's own mesh at load;
 /// the torch and moving lamps are lit per pixel, each object getting only the lamps that
 /// reach it; what the camera cannot see is skipped; opaque surfaces go front to back.
 /// The naive mode (every lamp per pixel, nothing culled or baked) is kept as a yardstick.
@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     sealed class BakedSurface
     {
+        public MeshRenderer Renderer = null!;
         public Mesh Mesh;
         public Matrix4x4 BakedAt;
         public byte[] Colors = Array.Empty<byte>();
@@ -51,7 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
+    bool direct;
 
     public SceneRenderer(Log log)
     {
@@ -83,6 +85,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
         locPresentTime = present.Id != 0 ? Raylib.GetShaderLocation(present, "time") : -1;
+        locScreenEffects = Raylib.GetShaderLocation(shader, "screenEffects");
+        locResolution = Raylib.GetShaderLocation(shader, "resolution");
+        locTime = Raylib.GetShaderLocation(shader, "time");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -100,35 +105,46 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
 
-    /// <summary>Draws the world's active camera into the render texture; false when no camera is enabled.</summary>
-    public bool RenderView(GameWorld world, int screenWidth, int screenHeight, DebugOverlay? overlay = null)
+    /// <summary>
+    /// Draws the world's active camera: at render scale 1 straight into the window (inside
+    /// BeginDrawing), otherwise into the render texture that <see cref="Present"/> scales up.
+    /// False when no camera is enabled.
+    /// </summary>
+    public bool RenderView(GameWorld world, int screenWidth, int screenHeight, float time, DebugOverlay? overlay = null)
     {
         DrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
-        EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
-        var camera = registry.ActiveCamera;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRaylib(settings.FogColor));
-        if (camera == null)
+        direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        if (!direct)
         {
-            Raylib.EndTextureMode();
-            return false;
+            EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
+            Raylib.BeginTextureMode(target);
         }
-        if (!Naive) UpdateBakes(registry);
-        queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
-        BeginCamera(camera, screenWidth / (float)screenHeight);
-        UploadFrameUniforms(settings, camera);
-        foreach (ref readonly var item in queue.Items) Draw(item);
-        overlay?.Draw3D(world);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        return true;
+        Raylib.ClearBackground(ToRaylib(settings.FogColor));
+        var camera = registry.ActiveCamera;
+        if (camera != null)
+        {
+            if (!Naive) UpdateBakes(registry);
+            queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
+            BeginCamera(camera, screenWidth / (float)screenHeight);
+            UploadFrameUniforms(settings, camera);
+            Raylib.SetShaderValue(shader, locScreenEffects, direct && present.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            foreach (ref readonly var item in queue.Items) Draw(item);
+            overlay?.Draw3D(world);
+            Raylib.EndMode3D();
+        }
+        if (!direct) Raylib.EndTextureMode();
+        return camera != null;
     }
 
-    /// <summary>The view, scaled to the window.</summary>
+    /// <summary>The view scaled to the window, when it was drawn at another render scale.</summary>
     public void Present(int screenWidth, int screenHeight, float time)
     {
+        if (direct) return;
+        Raylib.ClearBackground(RaylibColor.Black);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
         if (present.Id != 0)
@@ -236,6 +252,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool lightsChanged = signature != bakedLightSignature;
         if (registry.Version == bakedRegistryVersion && !lightsChanged) return;
         CollectStaticLights(registry);
+        occluders = new BakeOccluders(registry);
         // Surfaces whose renderer is gone are let go of.
         bakedScratch.Clear();
         foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
@@ -264,34 +281,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         var matrix = renderer.ShapeToWorld();
         var worldSize = Vector3.Abs(renderer.Size * renderer.Transform.LossyScale);
         var data = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
-        var surface = new BakedSurface { Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
-        BakeColors(surface, renderer.WorldBounds());
+        var surface = new BakedSurface { Renderer = renderer, Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
+        BakeColors(surface, renderer);
         surface.Mesh = GpuMeshes.Upload(data, surface.Colors);
         return surface;
     }
 
     void Rebake(BakedSurface surface)
     {
-        var renderer = FindRenderer(surface);
-        if (renderer == null) return;
-        BakeColors(surface, renderer.WorldBounds());
+        BakeColors(surface, surface.Renderer);
         GpuMeshes.UpdateColors(surface.Mesh, surface.Colors);
     }
 
-    MeshRenderer? FindRenderer(BakedSurface surface)
-    {
-        foreach (var (renderer, entry) in baked) if (entry == surface) return renderer;
-        return null;
-    }
-
     readonly List<Light> reachingScratch = new();
+    BakeOccluders? occluders;
 
-    void BakeColors(BakedSurface surface, BoundingSphere bounds)
+    void BakeColors(BakedSurface surface, MeshRenderer renderer)
     {
+        var bounds = renderer.WorldBounds();
         reachingScratch.Clear();
         foreach (var light in staticLightScratch)
             if (new BoundingSphere(light.Transform.Position, light.Range).Intersects(bounds)) reachingScratch.Add(light);
-        StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors);
+        StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors, occluders, renderer);
     }
 
     void ClearBakes()
