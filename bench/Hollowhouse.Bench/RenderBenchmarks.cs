@@ -82,13 +82,14 @@ public class RenderBenchmarks
     {
         var lights = new List<Light>();
         foreach (var light in registry.Lights) if (light.Static) lights.Add(light);
+        var occluders = new BakeOccluders(registry);
         int vertices = 0;
         foreach (var renderer in registry.Renderers)
         {
             var worldSize = renderer.Size * renderer.Transform.LossyScale;
             var mesh = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
             var colors = new byte[mesh.VertexCount * 4];
-            StaticLighting.Bake(mesh, renderer.ShapeToWorld(), lights.ToArray(), colors);
+            StaticLighting.Bake(mesh, renderer.ShapeToWorld(), lights.ToArray(), colors, occluders, renderer);
             vertices += mesh.VertexCount;
         }
         return vertices;

@@ -16,6 +16,7 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public bool SizeGiven { get; init; }
     public float Seconds { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
@@ -100,7 +101,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TryParseSize(Value(), out int width, out int height)) return Fail($"{arg} needs WIDTHxHEIGHT, e.g. 1280x720 (each 320 to 7680)", out error);
-                    options = options with { Width = width, Height = height };
+                    options = options with { Width = width, Height = height, SizeGiven = true };
                     break;
                 case "--screenshot" or "--record" or "--replay":
                     if (Value() is not { Length: > 0 } path) return Fail($"{arg} needs a file name", out error);

@@ -40,7 +40,13 @@ public static class WindowApp
             playback?.Dispose();
             return 1;
         }
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen)
+        {
+            // Without --size the whole screen is used at the monitor's own resolution.
+            int monitor = Raylib.GetCurrentMonitor();
+            if (!options.SizeGiven) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var audio = RaylibAudioBackend.TryOpen(log);
@@ -65,27 +71,31 @@ public static class WindowApp
             long frames = 0, allocatedAtWarmUp = 0;
             double warmUpTime = 0;
             bool wasFocused = true;
-            while (!Raylib.WindowShouldClose() && (options.Frames == null || frames < options.Frames))
+            while (options.Frames == null || frames < options.Frames)
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                if (playback != null) { if (!playback.TryRead(frame)) break; }
-                else devices.Read(frame, dt);
-                recorder?.Write(frame);
-
-                world.MakeCurrent();
-                applier.Apply(frame, world);
-                bool pressTaken = UIInput.Of(world).IsCaptured(DeviceInput.MousePointer);
-                host.Step(frame.DeltaTime);
-                if (playback == null)
+                // Closing the window or the end of a replay still draws one last frame for --screenshot.
+                bool ending = Raylib.WindowShouldClose() || (playback != null && !playback.TryRead(frame));
+                if (ending && options.Screenshot == null) break;
+                if (!ending)
                 {
-                    if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
-                    devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
-                    if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                    if (playback == null) devices.Read(frame, dt);
+                    recorder?.Write(frame);
+                    world.MakeCurrent();
+                    applier.Apply(frame, world);
+                    bool pressTaken = UIInput.Of(world).IsCaptured(DeviceInput.MousePointer);
+                    host.Step(frame.DeltaTime);
+                    if (playback == null)
+                    {
+                        if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
+                        devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
+                        if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                    }
+                    // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
+                    bool focused = Raylib.IsWindowFocused();
+                    if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                    wasFocused = focused;
                 }
-                // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
-                bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
-                wasFocused = focused;
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
@@ -95,9 +105,10 @@ public static class WindowApp
                 ui.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
                 frames++;
-                bool last = options.Frames != null && frames == options.Frames;
+                bool last = ending || (options.Frames != null && frames == options.Frames);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, log);
                 Raylib.EndDrawing();
+                if (ending) break;
                 if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             }
             double total = clock.Elapsed.TotalSeconds;

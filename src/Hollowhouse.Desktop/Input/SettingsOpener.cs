@@ -16,13 +16,16 @@ public sealed class SettingsOpener
     /// <summary>The component and operation the key would call, or null.</summary>
     public (Component Component, MethodInfo Operation)? Find(GameWorld world)
     {
-        foreach (var sceneObject in world.Objects)
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var sceneObject = objects[i];
             if (!sceneObject.ActiveInHierarchy) continue;
-            foreach (var component in sceneObject.Components)
+            var components = sceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
             {
-                var operation = OperationOf(component.GetType());
-                if (operation != null) return (component, operation);
+                var operation = OperationOf(components[c].GetType());
+                if (operation != null) return (components[c], operation);
             }
         }
         return null;

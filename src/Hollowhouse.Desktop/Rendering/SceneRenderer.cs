@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     sealed class BakedSurface
     {
+        public MeshRenderer Renderer = null!;
         public Mesh Mesh;
         public Matrix4x4 BakedAt;
         public byte[] Colors = Array.Empty<byte>();
@@ -236,6 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool lightsChanged = signature != bakedLightSignature;
         if (registry.Version == bakedRegistryVersion && !lightsChanged) return;
         CollectStaticLights(registry);
+        occluders = new BakeOccluders(registry);
         // Surfaces whose renderer is gone are let go of.
         bakedScratch.Clear();
         foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
@@ -264,34 +266,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         var matrix = renderer.ShapeToWorld();
         var worldSize = Vector3.Abs(renderer.Size * renderer.Transform.LossyScale);
         var data = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
-        var surface = new BakedSurface { Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
-        BakeColors(surface, renderer.WorldBounds());
+        var surface = new BakedSurface { Renderer = renderer, Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
+        BakeColors(surface, renderer);
         surface.Mesh = GpuMeshes.Upload(data, surface.Colors);
         return surface;
     }
 
     void Rebake(BakedSurface surface)
     {
-        var renderer = FindRenderer(surface);
-        if (renderer == null) return;
-        BakeColors(surface, renderer.WorldBounds());
+        BakeColors(surface, surface.Renderer);
         GpuMeshes.UpdateColors(surface.Mesh, surface.Colors);
     }
 
-    MeshRenderer? FindRenderer(BakedSurface surface)
-    {
-        foreach (var (renderer, entry) in baked) if (entry == surface) return renderer;
-        return null;
-    }
-
     readonly List<Light> reachingScratch = new();
+    BakeOccluders? occluders;
 
-    void BakeColors(BakedSurface surface, BoundingSphere bounds)
+    void BakeColors(BakedSurface surface, MeshRenderer renderer)
     {
+        var bounds = renderer.WorldBounds();
         reachingScratch.Clear();
         foreach (var light in staticLightScratch)
             if (new BoundingSphere(light.Transform.Position, light.Range).Intersects(bounds)) reachingScratch.Add(light);
-        StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors);
+        StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors, occluders, renderer);
     }
 
     void ClearBakes()

@@ -70,6 +70,36 @@ public class LightingAndMeshTests
     }
 
     [Fact]
+    public void A_wall_between_a_lamp_and_the_floor_keeps_the_light_in_its_room()
+    {
+        using var host = new GameHost();
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.Position = new Vector3(-2, 2, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Range = 8;
+        light.Static = true;
+        var cord = new SceneObject("Cord");  // thin, and around the lamp: casts nothing
+        cord.Transform.Position = new Vector3(-2, 2.2f, 0);
+        cord.AddComponent<MeshRenderer>().Size = new Vector3(0.02f, 0.5f, 0.02f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 0);
+        wall.AddComponent<MeshRenderer>().Size = new Vector3(0.2f, 3, 10);
+        var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
+        floor.Size = new Vector3(10, 0.2f, 10);
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        var occluders = new BakeOccluders(RenderRegistry.Of(host.World));
+        Assert.Equal(2, occluders.Count);
+
+        var mesh = PrimitiveMeshes.Build(PrimitiveShape.Box, floor.Size, 1f);
+        var colors = new byte[mesh.VertexCount * 4];
+        StaticLighting.Bake(mesh, floor.ShapeToWorld(), new[] { light }, colors, occluders, floor);
+        var toWorld = floor.ShapeToWorld();
+        byte LightAt(float x) => colors[mesh.Positions.FindIndex(p => p.Y > 0.4f && MathF.Abs(Vector3.Transform(p, toWorld).X - x) < 0.01f && MathF.Abs(Vector3.Transform(p, toWorld).Z) < 0.01f) * 4];
+        Assert.True(LightAt(-2) > 50);   // under the lamp, beside the cord
+        Assert.Equal(0, LightAt(2));     // behind the wall
+    }
+
+    [Fact]
     public void A_spot_lights_inside_its_cone_softly_and_nothing_outside()
     {
         using var host = new GameHost();
