@@ -21,6 +21,7 @@ public sealed class DeviceInput
     const float StickFingerPixelsPerSecond = 900f;
 
     readonly Bindings bindings;
+    readonly MenuKeys menuKeys = new();
     bool mouseDown;
     bool cursorLocked;
     bool mouseFinger, stickFinger;
@@ -71,6 +72,7 @@ public sealed class DeviceInput
 
         foreach (var key in bindings.Menu.Settings) frame.SettingsPressed |= Raylib.IsKeyPressed(key);
         if (gamepad) foreach (var padButton in bindings.Menu.GamepadSettings) frame.SettingsPressed |= Raylib.IsGamepadButtonPressed(0, padButton);
+        frame.Menu = menuKeys.Read(deltaTime, gamepad);
         DebugOverlayPressed = false;
         foreach (var key in bindings.Menu.DebugOverlay) DebugOverlayPressed |= Raylib.IsKeyPressed(key);
 

@@ -168,7 +168,8 @@ public sealed class UINavigation
     /// The focusable widget that way: among those in line with the focused one (their
     /// rectangles overlap across the direction, as in a row or a column) the nearest;
     /// when none is in line, the one with the least distance along plus three times the
-    /// gap across.
+    /// gap across, leaving out those that lie more across than along (beyond about 63°
+    /// from the direction), which a player would reach by the other key.
     /// </summary>
     UIElement? Nearest(MenuCommand direction)
     {
@@ -189,10 +190,12 @@ public sealed class UINavigation
             if (element == Focused || !IsFocusable(element)) continue;
             var rect = element.ComputeRect(Width, Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
-            float along = Vector2.Dot(rect.Center - from.Center, axis);
+            var offset = rect.Center - from.Center;
+            float along = Vector2.Dot(offset, axis);
             if (along <= 0.5f) continue;
             float across = horizontal ? Gap(from.Y, from.Height, rect.Y, rect.Height) : Gap(from.X, from.Width, rect.X, rect.Width);
             bool inLine = across == 0;
+            if (!inLine && along < 0.5f * MathF.Abs(horizontal ? offset.Y : offset.X)) continue;
             if (bestInLine && !inLine) continue;
             float score = inLine ? along : along + 3f * across;
             if ((inLine && !bestInLine) || score < bestScore) { bestScore = score; best = element; bestInLine = inLine; }

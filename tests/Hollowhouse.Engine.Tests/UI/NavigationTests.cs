@@ -16,14 +16,15 @@ public class NavigationTests
 
     // A   B        (a row; C sits below between them, nearer to A than B is, but out of line)
     //   C
-    // D            (D in A's column, further down than C)
+    // D            (D in A's column, further down than C; from C, A and B lie more sideways than up)
     [Theory]
     [InlineData("A", Right, "B")]
     [InlineData("B", Left, "A")]
     [InlineData("A", Down, "D")]
     [InlineData("C", Down, "D")]
     [InlineData("D", Up, "A")]
-    [InlineData("B", Down, "C")]
+    [InlineData("B", Down, "D")]
+    [InlineData("C", Up, "C")]
     [InlineData("A", Up, "A")]
     [InlineData("A", Left, "A")]
     public void A_direction_moves_to_the_nearest_widget_that_way_and_stays_at_the_edge(string from, MenuCommand direction, string to)
