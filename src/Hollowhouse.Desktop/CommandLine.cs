@@ -84,6 +84,8 @@ public static class CommandLine
                     return true;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) return Fail($"{arg} needs a scene name", out error);
+                    // A scene is named, not a path: the name picks a file inside content/scenes.
+                    if (scene.Contains('/') || scene.Contains('\\') || scene.Contains("..")) return Fail($"{arg} takes a scene's name, not a path: '{scene}'", out error);
                     options = options with { Scene = scene };
                     break;
                 case "--frames":

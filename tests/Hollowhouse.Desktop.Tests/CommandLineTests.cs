@@ -41,6 +41,7 @@ public class CommandLineTests
     [InlineData("--size 1280", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 99999x720", "--size needs WIDTHxHEIGHT")]
     [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--scene ../../home/secrets", "--scene takes a scene's name, not a path")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--bogus", "unknown argument '--bogus'")]
     [InlineData("stray", "unknown argument 'stray'")]

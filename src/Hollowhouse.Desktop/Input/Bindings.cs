@@ -40,6 +40,7 @@ public sealed record Bindings(AxisBinding[] Axes, ButtonBinding[] Buttons, LookB
             new ButtonBinding("DropItem", new[] { KeyboardKey.Q }, Array.Empty<MouseButton>(), new[] { GamepadButton.RightFaceRight }),
             new ButtonBinding("Fire1", Array.Empty<KeyboardKey>(), new[] { MouseButton.Left }, new[] { GamepadButton.RightTrigger2 }),
             new ButtonBinding("Struggle", new[] { KeyboardKey.Space, KeyboardKey.E }, Array.Empty<MouseButton>(), new[] { GamepadButton.RightFaceDown }),
+            new ButtonBinding("ToggleTouchControls", new[] { KeyboardKey.T }, Array.Empty<MouseButton>(), new[] { GamepadButton.MiddleLeft }),
         },
         new LookBinding("LookX", "LookY", 0.12f, 150f, GamepadAxis.RightX, GamepadAxis.RightY, false),
         new MenuBinding(new[] { KeyboardKey.Escape }, new[] { GamepadButton.MiddleRight }, new[] { KeyboardKey.F3 }));

@@ -7,7 +7,8 @@ namespace Hollowhouse.Desktop.Input;
 /// <summary>
 /// Random but plausible play: walks in spells, looks around, swipes the look area and
 /// pushes the on-screen stick with fingers, taps interact, crouches, jumps, drops, fires,
-/// works the menus by their keys and now and then opens and closes the settings. Seeded, so a run is repeatable.
+/// shows and hides the on-screen controls, works the menus by their keys, and now and
+/// then opens and closes the settings. Seeded, so a run is repeatable.
 /// </summary>
 public sealed class Monkey
 {
@@ -55,6 +56,7 @@ public sealed class Monkey
         Button(frame, "DropItem", random.Value < deltaTime / 9f, writer: 0);
         Button(frame, "Fire1", random.Value < deltaTime / 6f, writer: 0);
         Button(frame, "Crouch", random.Value < deltaTime / 7f, writer: 0);
+        Button(frame, "ToggleTouchControls", random.Value < deltaTime / 20f, writer: 0);
         jumpHeld = jumpHeld ? random.Value > deltaTime * 4f : random.Value < deltaTime / 5f;
         Button(frame, "Jump", jumpHeld, writer: 0);
 

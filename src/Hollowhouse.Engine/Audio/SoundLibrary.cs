@@ -18,6 +18,7 @@ public static class SoundLibrary
         ["door_open"] = DoorOpen,
         ["door_close"] = DoorClose,
         ["door_creak"] = () => Creak("door_creak", 1.3f, 190f, seed: 21),
+        ["floor_creak"] = () => Creak("floor_creak", 0.8f, 105f, seed: 22),
         ["door_slam"] = DoorSlam,
         ["item_hit"] = ItemHit,
         ["pickup"] = Pickup,

@@ -104,7 +104,7 @@ public class AudioTests
     [Fact]
     public void The_library_makes_every_named_sound_audible_short_and_the_same_each_time()
     {
-        string[] expected = { "footstep", "jump", "land", "door_open", "door_close", "door_creak", "door_slam", "item_hit", "pickup",
+        string[] expected = { "footstep", "jump", "land", "door_open", "door_close", "door_creak", "floor_creak", "door_slam", "item_hit", "pickup",
             "heartbeat", "jumpscare", "growl", "hunter_step", "ui_click", "closet", "vent", "gunshot" };
         Assert.Equal(expected.OrderBy(n => n), SoundLibrary.Names.OrderBy(n => n));
         foreach (string name in expected)

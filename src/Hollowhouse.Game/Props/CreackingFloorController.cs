@@ -1,0 +1,45 @@
+using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.System;
+
+namespace Hollowhouse.Game.Props;
+
+/// <summary>
+/// A floor board that creaks when the player steps on it, then stays quiet for a while.
+/// Sits on a trigger volume over the board.
+/// </summary>
+/// <remarks>
+/// The older stalker that would hear the creak is not part of this game, so the creak only
+/// sounds; the hunters do not listen for it.
+/// </remarks>
+public class CreackingFloorController : Behaviour, IAuthoringChecks
+{
+    public const float Time2ResetCreacking = 5f;
+
+    public AudioSource? m_AudioS;
+    public AudioClip? m_CreackingFloor;
+    bool m_CanCreak = true;
+
+    public bool CanCreak => m_CanCreak;
+
+    protected override void OnFirstFrame() => m_CanCreak = true;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(Tags.Player) || !m_CanCreak) return;
+        m_CanCreak = false;
+        if (m_CreackingFloor != null) m_AudioS?.PlayOneShot(m_CreackingFloor);
+        Schedule(nameof(ResetCreacking), Time2ResetCreacking);
+    }
+
+    void ResetCreacking() => m_CanCreak = true;
+
+    public void CheckAuthoring(AuthoringReport report)
+    {
+        if (m_AudioS == null) report.Error(this, nameof(m_AudioS), "needs the sound source the creak plays on");
+        if (m_CreackingFloor == null) report.Error(this, nameof(m_CreackingFloor), "needs the creak sound");
+        if (GetComponent<Collider>() is not { IsTrigger: true })
+            report.Error(this, "", $"'{Name}' has no trigger collider of its own: nothing would step on it");
+    }
+}
