@@ -122,7 +122,8 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(muteButton.m_MuteButtonOnColor, Widget<Image>("MuteButton").Color);
 
         ChooseHouseAndStart(difficulty: 0);
-        var (panel, toggle) = AddSettingsPanel();
+        var (panel, _, _, toggle) = Screens.SettingsPanelTests.BuildPanel(host.World);
+        toggle.OnValueChanged.AddListener(panel.ToggleAudioOff);
         host.RunFor(0.25f, Frame);
         Assert.All(HideAndSeekGameTemplate.Instance!.patrollingEnemies, hunter => Assert.False(hunter!.ActiveInHierarchy)); // the calm night
         Assert.True(toggle.IsOn);                        // the panel shows the title's mute
@@ -163,28 +164,5 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal("Find the three fuses", rules.currentObjectiveDescription);
         host.RunFor(1f, Frame);
         Assert.NotEqual(hunterAt, hunter.Transform.Position);
-    }
-
-    (SettingsUIController Panel, Toggle Mute) AddSettingsPanel()
-    {
-        var canvas = new SceneObject("PauseCanvas");
-        canvas.AddComponent<Canvas>();
-        var settings = new SceneObject("SettingsPanel");
-        settings.Transform.SetParent(canvas.Transform);
-        var muteObject = new SceneObject("MuteToggle");
-        muteObject.Transform.SetParent(settings.Transform);
-        var mute = muteObject.AddComponent<Toggle>();
-        var menu = new SceneObject("MenuButton");
-        menu.Transform.SetParent(canvas.Transform);
-        SettingsUIController panel;
-        using (host.World.SuspendCreation())
-        {
-            panel = new SceneObject("Settings").AddComponent<SettingsUIController>();
-            panel.m_SettingsPanel = settings;
-            panel.m_DisableMenu = menu;
-            panel.m_MuteToggle = mute;
-        }
-        mute.OnValueChanged.AddListener(panel.ToggleAudioOff);
-        return (panel, mute);
     }
 }
