@@ -101,9 +101,9 @@ public static class WindowApp
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
-                renderer.RenderView(world, width, height, overlay.Visible ? overlay : null);
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Present(width, height, (float)clock.Elapsed.TotalSeconds);
+                float time = (float)clock.Elapsed.TotalSeconds;
+                renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
+                renderer.Present(width, height, time);
                 ui.Draw(world, width, height);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
