@@ -165,13 +165,32 @@ public sealed class UINavigation
     }
 
     /// <summary>
-    /// The focusable widget that way: among those in line with the focused one (their
-    /// rectangles overlap across the direction, as in a row or a column) the nearest;
-    /// when none is in line, the one with the least distance along plus three times the
-    /// gap across, leaving out those that lie more across than along (beyond about 63°
-    /// from the direction), which a player would reach by the other key.
+    /// The focusable widget that way, looked for first on the focused widget's own panel
+    /// (the canvas's child it sits in), then anywhere: a toolbar beside a panel is reached
+    /// only when the panel has nothing more that way.
     /// </summary>
     UIElement? Nearest(MenuCommand direction)
+    {
+        var panel = PanelOf(Focused!);
+        return Nearest(direction, panel) ?? Nearest(direction, null);
+    }
+
+    /// <summary>The top object under the canvas that holds the element (the element's own object when it sits on the canvas).</summary>
+    static SceneObject PanelOf(UIElement element)
+    {
+        var node = element.Transform;
+        while (node.Parent is { } parent && parent.SceneObject.GetComponent<Canvas>() == null) node = parent;
+        return node.SceneObject;
+    }
+
+    /// <summary>
+    /// Among those in line with the focused one (their rectangles overlap across the
+    /// direction, as in a row or a column) the nearest; when none is in line, the one with
+    /// the least distance along plus three times the gap across, leaving out those that
+    /// lie more across than along (beyond about 63° from the direction), which a player
+    /// would reach by the other key. Only widgets of the panel when one is given.
+    /// </summary>
+    UIElement? Nearest(MenuCommand direction, SceneObject? panel)
     {
         var from = Focused!.ComputeRect(Width, Height);
         var axis = direction switch
@@ -188,6 +207,7 @@ public sealed class UINavigation
         foreach (var element in drawOrder)
         {
             if (element == Focused || !IsFocusable(element)) continue;
+            if (panel != null && PanelOf(element) != panel) continue;
             var rect = element.ComputeRect(Width, Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             var offset = rect.Center - from.Center;

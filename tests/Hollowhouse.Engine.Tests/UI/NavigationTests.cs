@@ -48,6 +48,25 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_direction_stays_on_the_focused_widgets_panel_and_leaves_it_only_when_it_has_nothing_that_way()
+    {
+        using var ui = new UIFixture();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(ui.Canvas.Transform);
+        var card = ui.Add<Button>("Card", b => b.SetFixed(Middle, new Vector2(-450, -100), new Vector2(300, 230)), panel);
+        var list = ButtonAt(ui, "List", 0, 130, panel);
+        var toolbar = ButtonAt(ui, "Toolbar", -230, -320);   // nearer to the card's right than the list, but not on its panel
+        var navigation = NavigationOf(ui);
+        navigation.SetFocus(card);
+
+        navigation.Apply(Right);
+        Assert.Same(list, navigation.Focused);
+        navigation.SetFocus(card);
+        navigation.Apply(Up);
+        Assert.Same(toolbar, navigation.Focused);
+    }
+
+    [Fact]
     public void Hidden_and_disabled_widgets_are_skipped_and_a_switched_panel_hands_the_focus_to_what_is_shown()
     {
         using var ui = new UIFixture();
