@@ -67,6 +67,23 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Transition_leaves_the_ads_manager_of_another_world_alone()
+    {
+        using var other = new GameHost();
+        other.Code.Add("Title", world => new SceneObject(world, "AdsManager").AddComponent<AdsManager>());
+        Assert.True(other.Scenes.LoadNow("Title"));
+        other.RunFor(0.5f, Frame);
+        var otherAds = (LocalAdsService)GameAds.Of(other.World);
+
+        host.World.MakeCurrent();
+        LoadTransition(5f, showAd: true, values);
+        double start = host.World.Time.Clock;
+        Assert.Equal("House", SceneAt(start, 5.05));
+        Assert.Null(otherAds.ShowingPlacement);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
     public void Transition_without_persistent_values_loads_its_scene_index()
     {
         LoadTransition(1f, showAd: false, persistent: null, nextIndex: 3);
