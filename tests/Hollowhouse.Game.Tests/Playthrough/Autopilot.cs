@@ -38,7 +38,7 @@ sealed class Autopilot
     }
 
     /// <summary>What the autopilot did, for the failure message of a test.</summary>
-    public string Journal => string.Join("\n", journal.TakeLast(40));
+    public string Journal => string.Join("\n", journal.TakeLast(60));
 
     public void Note(string line) => journal.Add($"{host.World.Time.Clock,7:0.00}s {line}");
 
@@ -90,6 +90,8 @@ sealed class Autopilot
     }
 
     public void PressCrouch() { pressCrouch = true; Frame(); Frame(); }
+
+
 
     public void PressDrop() { pressDrop = true; Frame(); Frame(); }
 

@@ -55,10 +55,7 @@ public sealed class HousePlaythroughTests : IDisposable
         // Nearest fuse first, every time.
         for (int found = 0; found < 3; found++)
         {
-            var fuse = Autopilot.Components<RetrievedObjectController>()
-                .Where(f => f.SceneObject.ActiveInHierarchy && f.itemKeyValue == "Fuse")
-                .OrderBy(f => Vector3.Distance(f.Transform.Position, Autopilot.Feet) + 6 * MathF.Abs(f.Transform.Position.Y - Autopilot.Feet.Y))
-                .First();
+            var fuse = NearestFuse();
             Assert.True(pilot.Fetch(fuse.SceneObject), Why());
             Assert.True(pilot.WaitUntil(() => !fuse.SceneObject.ActiveSelf, 0.5f), Why());
         }
@@ -96,6 +93,12 @@ public sealed class HousePlaythroughTests : IDisposable
         Assert.True(pilot.WaitUntil(() => pilot.Scene == "Title", 3.5f), Why());
         Assert.False(host.Log.Contains(LogLevel.Error, ""), Errors());
     }
+
+    static RetrievedObjectController NearestFuse() =>
+        Autopilot.Components<RetrievedObjectController>()
+            .Where(f => f.SceneObject.ActiveInHierarchy && f.itemKeyValue == "Fuse")
+            .OrderBy(f => Vector3.Distance(f.Transform.Position, Autopilot.Feet) + 6 * MathF.Abs(f.Transform.Position.Y - Autopilot.Feet.Y))
+            .First();
 
     [Fact]
     public void Walking_into_the_hunter_three_times_costs_every_night_and_ends_on_the_death_screen()
