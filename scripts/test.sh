@@ -16,3 +16,25 @@ rm -f "$log"
 # Every shipped scene, prefab and data file loads and meets its authoring rules.
 dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- validate
 
+
+# Ten simulated minutes of random input in every shipped scene with a fixed seed: any error
+# or exception logged makes simulate exit 1. The scenes run side by side.
+monkey_dir=$(mktemp -d)
+runs=()
+for file in content/scenes/*.scene.json; do
+  scene=$(basename "$file" .scene.json)
+  dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- \
+    simulate --scene "$scene" --seconds 600 --seed 1 --monkey >"$monkey_dir/$scene.log" 2>&1 &
+  runs+=("$!:$scene")
+done
+for run in "${runs[@]}"; do
+  if wait "${run%%:*}"; then
+    tail -n 1 "$monkey_dir/${run#*:}.log"
+  else
+    echo "monkey: ${run#*:} logged an error" >&2
+    cat "$monkey_dir/${run#*:}.log" >&2
+    status=1
+  fi
+done
+rm -rf "$monkey_dir"
+exit $status

@@ -71,7 +71,7 @@ public class WindowSmokeTests
         }
     }
 
-    static unsafe (double Mean, double Deviation, int Distinct) Measure(string path)
+    internal static unsafe (double Mean, double Deviation, int Distinct) Measure(string path)
     {
         var image = Raylib.LoadImage(path);
         Assert.True(image.Width == 1280 && image.Height == 720, $"screenshot is {image.Width}×{image.Height}");
@@ -100,7 +100,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The game program as its own process: under xvfb-run when no display is set.</summary>
-    static (int ExitCode, string Output) RunWindow(string arguments)
+    internal static (int ExitCode, string Output) RunWindow(string arguments)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Hollowhouse.dll");
         Assert.True(File.Exists(program), $"the game program is missing at {program}");

@@ -22,6 +22,7 @@ public sealed class DeviceInput
     const float TunedCameraSpeed = 30f;
 
     readonly Bindings bindings;
+    readonly MenuKeys menuKeys = new();
     bool mouseDown;
     bool cursorLocked;
     bool mouseFinger, stickFinger;
@@ -72,6 +73,7 @@ public sealed class DeviceInput
 
         foreach (var key in bindings.Menu.Settings) frame.SettingsPressed |= Raylib.IsKeyPressed(key);
         if (gamepad) foreach (var padButton in bindings.Menu.GamepadSettings) frame.SettingsPressed |= Raylib.IsGamepadButtonPressed(0, padButton);
+        frame.Menu = menuKeys.Read(deltaTime, gamepad);
         DebugOverlayPressed = false;
         foreach (var key in bindings.Menu.DebugOverlay) DebugOverlayPressed |= Raylib.IsKeyPressed(key);
 

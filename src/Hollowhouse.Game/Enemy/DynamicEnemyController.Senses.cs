@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.Level;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Enemy;
@@ -32,6 +33,11 @@ public partial class DynamicEnemyController
     {
         // A level without head or detection point is malformed: perceive nothing.
         if (enemyHead == null || playerDetectionPoint == null) return;
+        if (DeathSequenceRunning)
+        {
+            detectionFields.playerDetected = false;
+            return;
+        }
         var head = enemyHead.Transform.Position;
         var toPlayer = playerDetectionPoint.Transform.Position - head;
 
@@ -54,6 +60,14 @@ public partial class DynamicEnemyController
             KillPlayerStart();
         }
     }
+
+    /// <summary>
+    /// Between a catch and the end of the night fader the player is out of the game, even
+    /// once he stands at the start again: the rules would ignore a second catch, and the
+    /// hunter that made it would stand in its kill state for good. He is perceived like a
+    /// hidden player.
+    /// </summary>
+    static bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
 
     void ReactToPlayer()
     {

@@ -316,6 +316,7 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
         int lootEnemyCount = lootEnemies.Count(enemy => enemy != null);
         if (lootEnemyCount > lootSpawnerCount)
             report.Error(this, nameof(lootEnemySpawners), $"{lootEnemyCount} loot enemies but only {lootSpawnerCount} loot spawn points for the hardest difficulty.");
+        CheckSpawnPoints(report);
         var gameManager = world.FindComponent<GameManagerController>(includeInactive: true);
         if (gameManager != null && requiredKeyCollectibles > gameManager.colletibleItems.collectibleItemsFields.Length)
             report.Error(this, nameof(requiredKeyCollectibles), $"{requiredKeyCollectibles} collectible keys but the HUD has {gameManager.colletibleItems.collectibleItemsFields.Length} slots.");
@@ -331,6 +332,25 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
         RequireInScene<ScreenFaderController>(report, "the screen fader");
         RequireInScene<BloodScreenController>(report, "the blood overlay");
         RequireInScene<PlayerStatsController>(report, "the player stats");
+    }
+
+    /// <summary>A group with more items than spawn points of its name leaves the rest where they were authored.</summary>
+    void CheckSpawnPoints(AuthoringReport report)
+    {
+        var candidates = new HashSet<SceneObject>(objectSpawners.Where(spawner => spawner != null));
+        candidates.UnionWith(report.World.FindAllWithTag(Tags.ObjectSpawner));
+        candidates.UnionWith(lootEnemySpawners.Where(spawner => spawner != null));
+        candidates.UnionWith(report.World.FindAllWithTag(Tags.LootEnemySpawner));
+        for (int i = 0; i < spawnItemFieldsGroups.Length; i++)
+        {
+            var group = spawnItemFieldsGroups[i];
+            int items = group.itemsFields.Count(item => item.spawnItemObject != null);
+            int points = candidates.Count(spawner => string.Equals(spawner.Name, group.itemSpawnerLabel, StringComparison.Ordinal)) +
+                         group.objectSpawners.Count(spawner => spawner != null && !candidates.Contains(spawner));
+            if (items > points)
+                report.Error(this, $"{nameof(spawnItemFieldsGroups)}[{i}].{nameof(SpawnItemFieldsGroup.itemsFields)}",
+                    $"{items} items to place but only {points} spawn points are named \"{group.itemSpawnerLabel}\".");
+        }
     }
 
     void RequireInScene<T>(AuthoringReport report, string what) where T : class

@@ -33,6 +33,13 @@ public class AuthoringTests
         { "required 0", level => level.Rules.objectiveFieldsGroups[1].requiredAmmount = 0, typeof(HideAndSeekGameTemplate), "objectiveFieldsGroups[1].requiredAmmount" },
         { "required 101", level => level.Rules.objectiveFieldsGroups[0].requiredAmmount = 101, typeof(HideAndSeekGameTemplate), "objectiveFieldsGroups[0].requiredAmmount" },
         { "loot without points", level => level.Rules.lootEnemies = [new SceneObject("Loot")], typeof(HideAndSeekGameTemplate), "lootEnemySpawners" },
+        { "more items than spawn points", level =>
+            {
+                level.Rules.spawnItemFieldsGroups = [new HideAndSeekGameTemplate.SpawnItemFieldsGroup { itemSpawnerLabel = "Drawer",
+                    itemsFields = [new HideAndSeekGameTemplate.ItemFields { spawnItemObject = new SceneObject("Fuse") }, new HideAndSeekGameTemplate.ItemFields { spawnItemObject = new SceneObject("Fuse") }] }];
+                new SceneObject("Drawer") { Tag = Tags.ObjectSpawner };
+                new SceneObject("Shelf") { Tag = Tags.ObjectSpawner };
+            }, typeof(HideAndSeekGameTemplate), "spawnItemFieldsGroups[0].itemsFields" },
         { "more keys than slots", level => level.Rules.requiredKeyCollectibles = 2, typeof(HideAndSeekGameTemplate), "requiredKeyCollectibles" },
         { "no death camera", level => level.Rules.deathCam = null, typeof(HideAndSeekGameTemplate), "deathCam" },
         { "death camera without its component", level => level.Rules.deathCam = new SceneObject("Plain"), typeof(HideAndSeekGameTemplate), "deathCam" },

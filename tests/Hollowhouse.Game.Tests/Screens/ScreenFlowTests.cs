@@ -149,7 +149,8 @@ public sealed class SettingsPanelTests : IDisposable
         void Tick() => Ticks++;
     }
 
-    (SettingsUIController panel, SceneObject settings, SceneObject menu, Toggle mute) BuildPanel()
+    /// <summary>A pause panel with its mute toggle and the menu button it hides, as a level's interface holds them.</summary>
+    internal static (SettingsUIController panel, SceneObject settings, SceneObject menu, Toggle mute) BuildPanel(GameWorld world)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -161,7 +162,7 @@ public sealed class SettingsPanelTests : IDisposable
         var menu = new SceneObject("MenuButton");
         menu.Transform.SetParent(canvas.Transform);
         SettingsUIController panel;
-        using (host.World.SuspendCreation())
+        using (world.SuspendCreation())
         {
             panel = new SceneObject("Settings").AddComponent<SettingsUIController>();
             panel.m_SettingsPanel = settings;
@@ -174,7 +175,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Opening_pauses_delayed_calls_and_closing_resumes_them_where_they_stood()
     {
-        var (panel, settings, menu, _) = BuildPanel();
+        var (panel, settings, menu, _) = BuildPanel(host.World);
         var ticker = new SceneObject("Ticker").AddComponent<Ticker>();
         ticker.ScheduleRepeating("Tick", 0.5f, 0.5f);
         host.RunFor(1.2f, Frame);
@@ -201,7 +202,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void The_mute_toggle_follows_and_sets_the_global_volume()
     {
         GameAudio.GlobalVolume = 0f;
-        var (panel, _, _, mute) = BuildPanel();
+        var (panel, _, _, mute) = BuildPanel(host.World);
         host.Step(Frame);
         Assert.True(mute.IsOn);
 
@@ -216,7 +217,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Quit_restores_the_time_scale_and_stays_in_the_level()
     {
-        var (panel, _, _, _) = BuildPanel();
+        var (panel, _, _, _) = BuildPanel(host.World);
         panel.ToggleSettingsMenu();
         panel.QuitToMainMenu();
         Assert.Equal(1f, host.World.Time.TimeScale);
@@ -225,8 +226,8 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void A_second_panel_stays_unregistered()
     {
-        var (first, _, _, _) = BuildPanel();
-        var (second, _, _, _) = BuildPanel();
+        var (first, _, _, _) = BuildPanel(host.World);
+        var (second, _, _, _) = BuildPanel(host.World);
         host.Step(Frame);
         Assert.Same(first, SettingsUIController.Instance);
         Assert.True(second.IsAlive);
