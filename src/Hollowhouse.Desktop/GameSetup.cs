@@ -9,8 +9,10 @@ namespace Hollowhouse.Desktop;
 public static class GameSetup
 {
     /// <summary>A host with every scene source; userFiles: the user's preferences and log file (the window), or none (simulate, tests).</summary>
+    /// <remarks>A broken layer file stops the start with <see cref="InvalidDataException"/> naming the file and the place.</remarks>
     public static GameHost CreateHost(int seed, bool userFiles, bool logToConsole)
     {
+        Engine.Core.Layers.Load(Path.Combine(ContentPaths.Root, "layers.json"));
         var host = new GameHost(new GameHostOptions
         {
             Seed = seed,

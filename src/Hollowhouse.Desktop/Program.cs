@@ -9,13 +9,22 @@ public static class Program
             Console.Error.WriteLine($"error: {error}");
             return 2;
         }
-        return options.Command switch
+        try
         {
-            LaunchCommand.Help => Help(),
-            LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
-            LaunchCommand.Validate => Validate(options.Files),
-            _ => WindowApp.Run(options),
-        };
+            return options.Command switch
+            {
+                LaunchCommand.Help => Help(),
+                LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
+                LaunchCommand.Validate => Validate(options.Files),
+                _ => WindowApp.Run(options),
+            };
+        }
+        catch (InvalidDataException exception)
+        {
+            // A content file the game cannot start without (the layer table).
+            Console.Error.WriteLine($"error: {exception.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Scene files, prefabs and data assets by the scene validator; with no file named, the controls file too.</summary>

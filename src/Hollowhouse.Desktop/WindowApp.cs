@@ -30,6 +30,7 @@ public static class WindowApp
         var log = host.Log;
         var world = host.World;
         string scene = GameSetup.StartScene(host, options.Scene ?? playback?.Scene);
+        world.SetService(new Engine.Services.WebLinks(log, new Engine.Services.SystemBrowserOpener(log)));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Frames == null ? ConfigFlags.VSyncHint : 0));
@@ -55,6 +56,7 @@ public static class WindowApp
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
+        var ads = new AdsOverlay(ui);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
@@ -99,10 +101,12 @@ public static class WindowApp
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
-                renderer.RenderView(world, width, height, overlay.Visible ? overlay : null);
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Present(width, height, (float)clock.Elapsed.TotalSeconds);
+                float time = (float)clock.Elapsed.TotalSeconds;
+                renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
+                renderer.Present(width, height, time);
                 ui.Draw(world, width, height);
+                FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
+                ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
                 frames++;
                 bool last = ending || (options.Frames != null && frames == options.Frames);

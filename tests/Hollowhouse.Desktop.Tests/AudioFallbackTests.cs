@@ -18,6 +18,7 @@ public class AudioFallbackTests
             if (backend == null)
                 Assert.Single(host.Log.Entries, e => e.Message.StartsWith("Audio:", StringComparison.Ordinal));
             AudioSystem.Of(host.World).Backend = backend;
+            AudioSystem.Of(host.World).GlobalVolume = 0; // where a device exists, the test stays quiet
             var source = new SceneObject("Door").AddComponent<AudioSource>();
             source.Clip = SoundLibrary.Get("door_creak");
             source.Play();

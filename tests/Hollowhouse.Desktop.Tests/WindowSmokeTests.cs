@@ -41,7 +41,8 @@ public class WindowSmokeTests
         string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-panel-{Guid.NewGuid():N}.input");
         try
         {
-            // Esc at frame 10, then a click on the mute box and one on the fog list (the panel's layout at 1280×720).
+            // Esc at frame 10, then clicks on the mute box, the fog list and the left end of the
+            // render scale slider (the panel's layout at 1280×720): the view is then drawn at half size.
             using (var recorder = new InputRecorder(recording, SandboxScene.Name, 1))
             {
                 var frame = new InputFrame();
@@ -51,6 +52,8 @@ public class WindowSmokeTests
                     frame.SettingsPressed = i == 10;
                     if (i is 30 or 50) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, i == 30 ? new Vector2(437, 390) : new Vector2(640, 450), ToInterface: true));
                     if (i is 31 or 51) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, i == 31 ? new Vector2(437, 390) : new Vector2(640, 450), ToInterface: true));
+                    if (i == 40) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, new Vector2(641, 270), ToInterface: true));
+                    if (i == 41) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, new Vector2(641, 270), ToInterface: true));
                     recorder.Write(frame);
                 }
             }
@@ -68,7 +71,7 @@ public class WindowSmokeTests
         }
     }
 
-    static unsafe (double Mean, double Deviation, int Distinct) Measure(string path)
+    internal static unsafe (double Mean, double Deviation, int Distinct) Measure(string path)
     {
         var image = Raylib.LoadImage(path);
         Assert.True(image.Width == 1280 && image.Height == 720, $"screenshot is {image.Width}×{image.Height}");
@@ -97,7 +100,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The game program as its own process: under xvfb-run when no display is set.</summary>
-    static (int ExitCode, string Output) RunWindow(string arguments)
+    internal static (int ExitCode, string Output) RunWindow(string arguments)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Hollowhouse.dll");
         Assert.True(File.Exists(program), $"the game program is missing at {program}");

@@ -18,9 +18,11 @@ public sealed class DeviceInput
     public const int StickLookFinger = 101;
     const int KeyboardWriter = 0, MouseWriter = 1, GamepadWriter = 2;
     const float StickDeadZone = 0.18f;
-    const float StickFingerPixelsPerSecond = 900f;
+    /// <summary>The in-level camera speed (touch look sensitivity) the look bindings are tuned for.</summary>
+    const float TunedCameraSpeed = 30f;
 
     readonly Bindings bindings;
+    readonly MenuKeys menuKeys = new();
     bool mouseDown;
     bool cursorLocked;
     bool mouseFinger, stickFinger;
@@ -71,6 +73,7 @@ public sealed class DeviceInput
 
         foreach (var key in bindings.Menu.Settings) frame.SettingsPressed |= Raylib.IsKeyPressed(key);
         if (gamepad) foreach (var padButton in bindings.Menu.GamepadSettings) frame.SettingsPressed |= Raylib.IsGamepadButtonPressed(0, padButton);
+        frame.Menu = menuKeys.Read(deltaTime, gamepad);
         DebugOverlayPressed = false;
         foreach (var key in bindings.Menu.DebugOverlay) DebugOverlayPressed |= Raylib.IsKeyPressed(key);
 
@@ -86,14 +89,20 @@ public sealed class DeviceInput
         var mouse = cursorLocked ? Raylib.GetMouseDelta() : Vector2.Zero;
         frame.Axes.Add(new AxisWrite(look.HorizontalAxis, mouse.X * look.MouseDegreesPerPixel));
         frame.Axes.Add(new AxisWrite(look.VerticalAxis, -mouse.Y * look.MouseDegreesPerPixel * invert));
-        Finger(frame, MouseLookFinger, cursorLocked, ref mouseFinger, ref mouseFingerPosition, mouse);
+        // A touch look turns by finger movement × camera speed × frame time. The virtual fingers
+        // move so that, at the tuned camera speed, a mouse pixel and a second of full stick turn
+        // as far as the bindings say, whatever the frame rate; the camera speed setting scales both.
+        float fingerPerDegree = 1f / (TunedCameraSpeed * MathF.Max(deltaTime, 1e-4f));
+        Finger(frame, MouseLookFinger, cursorLocked, ref mouseFinger, ref mouseFingerPosition,
+            new Vector2(mouse.X, mouse.Y * invert) * look.MouseDegreesPerPixel * fingerPerDegree);
 
         var stick = Vector2.Zero;
         if (gamepad)
             stick = new Vector2(DeadZone(Raylib.GetGamepadAxisMovement(0, look.GamepadHorizontal)), DeadZone(Raylib.GetGamepadAxisMovement(0, look.GamepadVertical)));
         frame.Axes.Add(new AxisWrite(look.HorizontalAxis, stick.X * look.GamepadDegreesPerSecond * deltaTime));
         frame.Axes.Add(new AxisWrite(look.VerticalAxis, -stick.Y * look.GamepadDegreesPerSecond * deltaTime * invert));
-        Finger(frame, StickLookFinger, stick != Vector2.Zero, ref stickFinger, ref stickFingerPosition, stick * StickFingerPixelsPerSecond * deltaTime);
+        Finger(frame, StickLookFinger, stick != Vector2.Zero, ref stickFinger, ref stickFingerPosition,
+            new Vector2(stick.X, stick.Y * invert) * look.GamepadDegreesPerSecond * deltaTime * fingerPerDegree);
     }
 
     /// <summary>A virtual finger that rests on the right half of the screen and moves by the given amount.</summary>

@@ -26,6 +26,7 @@ public sealed class InputFrame
     public int ScreenHeight = 720;
     public bool CursorLocked;
     public bool SettingsPressed;
+    public MenuCommand Menu;
     public readonly List<AxisWrite> Axes = new();
     public readonly List<ButtonWrite> Buttons = new();
     public readonly List<PointerSample> Pointers = new();
@@ -33,6 +34,7 @@ public sealed class InputFrame
     public void Clear()
     {
         SettingsPressed = false;
+        Menu = MenuCommand.None;
         Axes.Clear();
         Buttons.Clear();
         Pointers.Clear();
@@ -53,9 +55,11 @@ public sealed class InputApplier
     int count;
 
     public SettingsOpener Settings { get; } = new();
+    public AdsInput Ads { get; } = new();
 
     public void Apply(InputFrame frame, GameWorld world)
     {
+        if (Ads.Intercept(frame, world, this)) return;
         var input = world.Input;
         input.ScreenWidth = frame.ScreenWidth;
         input.ScreenHeight = frame.ScreenHeight;
@@ -101,7 +105,7 @@ public sealed class InputApplier
             if (!movedThisFrame[i]) input.AddTouch(new Touch(ids[i], TouchPhase.Stationary, Flip(positions[i], frame), Vector2.Zero));
 
         ui.WriteInput();
-        if (frame.SettingsPressed) Settings.Toggle(world);
+        MenuKeys.Apply(frame, world, Settings);
     }
 
     /// <summary>Lets go of every finger (window focus lost, end of a replay).</summary>

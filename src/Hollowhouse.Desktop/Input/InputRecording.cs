@@ -10,6 +10,8 @@ namespace Hollowhouse.Desktop.Input;
 public sealed class InputRecorder : IDisposable
 {
     internal const string Magic = "HHINPUT1";
+    /// <summary>Mark of a frame with its menu keys; frames of older recordings are marked 1 and have none.</summary>
+    internal const byte FrameWithMenuKeys = 2;
     readonly BinaryWriter writer;
     readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
 
@@ -25,12 +27,13 @@ public sealed class InputRecorder : IDisposable
 
     public void Write(InputFrame frame)
     {
-        writer.Write((byte)1);
+        writer.Write(FrameWithMenuKeys);
         writer.Write(frame.DeltaTime);
         writer.Write(frame.ScreenWidth);
         writer.Write(frame.ScreenHeight);
         writer.Write(frame.CursorLocked);
         writer.Write(frame.SettingsPressed);
+        writer.Write((byte)frame.Menu);
         writer.Write(frame.Axes.Count);
         foreach (var axis in frame.Axes) { WriteName(axis.Name); writer.Write(axis.Value); }
         writer.Write(frame.Buttons.Count);
@@ -101,12 +104,15 @@ public sealed class InputPlayback : IDisposable
         frame.Clear();
         try
         {
-            if (reader.ReadByte() == 0) return false;
+            byte mark = reader.ReadByte();
+            if (mark == 0) return false;
+            if (mark > InputRecorder.FrameWithMenuKeys) throw new InvalidDataException($"'{path}': frame {FramesRead + 1} is damaged (mark {mark})");
             frame.DeltaTime = reader.ReadSingle();
             frame.ScreenWidth = reader.ReadInt32();
             frame.ScreenHeight = reader.ReadInt32();
             frame.CursorLocked = reader.ReadBoolean();
             frame.SettingsPressed = reader.ReadBoolean();
+            if (mark == InputRecorder.FrameWithMenuKeys) frame.Menu = (Engine.UI.MenuCommand)reader.ReadByte();
             int axes = Count();
             for (int i = 0; i < axes; i++) frame.Axes.Add(new AxisWrite(ReadName(), reader.ReadSingle()));
             int buttons = Count();

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.UI;
 
 namespace Hollowhouse.Desktop.Input;
 
 /// <summary>
 /// Random but plausible play: walks in spells, looks around, swipes the look area and
 /// pushes the on-screen stick with fingers, taps interact, crouches, jumps, drops, fires,
-/// shows and hides the on-screen controls, and now and then opens and closes the
-/// settings. Seeded, so a run is repeatable.
+/// shows and hides the on-screen controls, works the menus by their keys, and now and
+/// then opens and closes the settings. Seeded, so a run is repeatable.
 /// </summary>
 public sealed class Monkey
 {
@@ -59,6 +60,9 @@ public sealed class Monkey
         jumpHeld = jumpHeld ? random.Value > deltaTime * 4f : random.Value < deltaTime / 5f;
         Button(frame, "Jump", jumpHeld, writer: 0);
 
+        // Menu keys now and then, so menus get walked, lists opened and buttons pressed.
+        if (random.Value < deltaTime / 0.6f) frame.Menu = MenuKeyPresses[random.Range(0, MenuKeyPresses.Length)];
+
         if (settingsOpenFor > 0)
         {
             settingsOpenFor -= deltaTime;
@@ -70,6 +74,12 @@ public sealed class Monkey
             settingsOpenFor = random.Range(0.5f, 2f);
         }
     }
+
+    static readonly MenuCommand[] MenuKeyPresses =
+    {
+        MenuCommand.Up, MenuCommand.Down, MenuCommand.Left, MenuCommand.Right,
+        MenuCommand.Up, MenuCommand.Down, MenuCommand.Submit, MenuCommand.Submit, MenuCommand.Cancel,
+    };
 
     static void Button(InputFrame frame, string name, bool held, int writer) => frame.Buttons.Add(new ButtonWrite(name, writer, held));
 

@@ -9,8 +9,8 @@ using RaylibColor = Raylib_cs.Color;
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>
-/// Draws the active camera's view into a render texture at the render scale, then scales
-/// it to the window. Static lamps are baked into each still surface's own mesh at load;
+/// Draws the active camera's view at the render scale: straight into the window at 1,
+/// otherwise into a render texture that is then scaled to the window. Static lamps are baked into each still surface's own mesh at load;
 /// the torch and moving lamps are lit per pixel, each object getting only the lamps that
 /// reach it; what the camera cannot see is skipped; opaque surfaces go front to back.
 /// The naive mode (every lamp per pixel, nothing culled or baked) is kept as a yardstick.
@@ -52,7 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
+    bool direct;
 
     public SceneRenderer(Log log)
     {
@@ -84,6 +85,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
         locPresentTime = present.Id != 0 ? Raylib.GetShaderLocation(present, "time") : -1;
+        locScreenEffects = Raylib.GetShaderLocation(shader, "screenEffects");
+        locResolution = Raylib.GetShaderLocation(shader, "resolution");
+        locTime = Raylib.GetShaderLocation(shader, "time");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -101,35 +105,46 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
 
-    /// <summary>Draws the world's active camera into the render texture; false when no camera is enabled.</summary>
-    public bool RenderView(GameWorld world, int screenWidth, int screenHeight, DebugOverlay? overlay = null)
+    /// <summary>
+    /// Draws the world's active camera: at render scale 1 straight into the window (inside
+    /// BeginDrawing), otherwise into the render texture that <see cref="Present"/> scales up.
+    /// False when no camera is enabled.
+    /// </summary>
+    public bool RenderView(GameWorld world, int screenWidth, int screenHeight, float time, DebugOverlay? overlay = null)
     {
         DrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
-        EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
-        var camera = registry.ActiveCamera;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRaylib(settings.FogColor));
-        if (camera == null)
+        direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        if (!direct)
         {
-            Raylib.EndTextureMode();
-            return false;
+            EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
+            Raylib.BeginTextureMode(target);
         }
-        if (!Naive) UpdateBakes(registry);
-        queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
-        BeginCamera(camera, screenWidth / (float)screenHeight);
-        UploadFrameUniforms(settings, camera);
-        foreach (ref readonly var item in queue.Items) Draw(item);
-        overlay?.Draw3D(world);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        return true;
+        Raylib.ClearBackground(ToRaylib(settings.FogColor));
+        var camera = registry.ActiveCamera;
+        if (camera != null)
+        {
+            if (!Naive) UpdateBakes(registry);
+            queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
+            BeginCamera(camera, screenWidth / (float)screenHeight);
+            UploadFrameUniforms(settings, camera);
+            Raylib.SetShaderValue(shader, locScreenEffects, direct && present.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            foreach (ref readonly var item in queue.Items) Draw(item);
+            overlay?.Draw3D(world);
+            Raylib.EndMode3D();
+        }
+        if (!direct) Raylib.EndTextureMode();
+        return camera != null;
     }
 
-    /// <summary>The view, scaled to the window.</summary>
+    /// <summary>The view scaled to the window, when it was drawn at another render scale.</summary>
     public void Present(int screenWidth, int screenHeight, float time)
     {
+        if (direct) return;
+        Raylib.ClearBackground(RaylibColor.Black);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
         if (present.Id != 0)

@@ -227,9 +227,9 @@ public sealed class Animator : Behaviour
             double from = stateTime;
             stateTime += dt * current.Speed;
             FireEvents(current, from, stateTime);
-            if (stateChanges != changesBefore || !IsActiveAndEnabled) { ApplyPose(); return; }
             // The pose of the time reached comes first, so a clip ends on its last key and a fade starts from it.
             ApplyPose();
+            if (stateChanges != changesBefore || !IsActiveAndEnabled) return;
             var transition = FindTransition();
             if (transition == null) return;
             ConsumeTriggers(transition);

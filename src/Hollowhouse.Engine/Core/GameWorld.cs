@@ -287,10 +287,10 @@ public sealed class GameWorld
 
     // ---- the frame -------------------------------------------------------------------
 
-    /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>Runs one frame of dt unscaled seconds. Input must already be written.</summary>
     public void Step(float unscaledDeltaTime)
     {
         current = this;
@@ -384,7 +384,7 @@ public sealed class GameWorld
         for (int i = 0; i < tagged.Count; i++)
         {
             var sceneObject = tagged[i];
-            if (sceneObject.ActiveInHierarchy && !sceneObject.DestroyRequested) return sceneObject;
+            if (Findable(sceneObject)) return sceneObject;
         }
         return null;
     }
@@ -402,9 +402,11 @@ public sealed class GameWorld
         for (int i = 0; i < tagged.Count; i++)
         {
             var sceneObject = tagged[i];
-            if (sceneObject.ActiveInHierarchy && !sceneObject.DestroyRequested) results.Add(sceneObject);
+            if (Findable(sceneObject)) results.Add(sceneObject);
         }
     }
+
+    static bool Findable(SceneObject sceneObject) => sceneObject.ActiveInHierarchy && !sceneObject.DestroyRequested;
 
     public SceneObject? FindByName(string name)
     {
@@ -417,15 +419,18 @@ public sealed class GameWorld
     public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
     {
         foreach (var component in frameComponents)
-            if (component is T match && !component.destroyed && (includeInactive || component.SceneObject.ActiveInHierarchy)) results.Add(match);
+            if (component is T match && Live(component, includeInactive)) results.Add(match);
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var component in frameComponents)
-            if (component is T match && !component.destroyed && (includeInactive || component.SceneObject.ActiveInHierarchy)) return match;
+            if (component is T match && Live(component, includeInactive)) return match;
         return null;
     }
+
+    static bool Live(Component component, bool includeInactive) =>
+        !component.destroyed && (includeInactive || component.SceneObject.ActiveInHierarchy);
 
     /// <summary>Destroys every object that is not kept across scenes (used by scene loads).</summary>
     internal void DestroySceneObjects()

@@ -35,6 +35,7 @@ public sealed class MessageDispatcher
 
     readonly Log log;
     readonly Dictionary<(Type, string, ArgumentKind), Delegate?> cache = new();
+    readonly Dictionary<(Type, string), bool> answers = new();
 
     internal MessageDispatcher(Log log) { this.log = log; }
 
@@ -45,8 +46,13 @@ public sealed class MessageDispatcher
     public void Send(SceneObject target, string methodName, string argument) => Deliver(target, methodName, ArgumentKind.String, argument);
     public void Send(SceneObject target, string methodName, Vector3 argument) => Deliver(target, methodName, ArgumentKind.Vector3, argument);
 
-    /// <summary>True when a component of this type answers the message (any argument kind).</summary>
-    public bool Answers(Type componentType, string methodName) => FindMethod(componentType, methodName, null) != null;
+    /// <summary>True when a component of this type answers the message (any argument kind); looked up once per type and name.</summary>
+    public bool Answers(Type componentType, string methodName)
+    {
+        var key = (componentType, methodName);
+        if (!answers.TryGetValue(key, out bool found)) answers[key] = found = FindMethod(componentType, methodName, null) != null;
+        return found;
+    }
 
     void Deliver<T>(SceneObject target, string methodName, ArgumentKind kind, T argument)
     {

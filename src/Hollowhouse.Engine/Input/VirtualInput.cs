@@ -26,7 +26,8 @@ public sealed class VirtualInput
     sealed class Button
     {
         public int Holders;          // writers holding it (bit per source slot)
-        public bool Held, Down, Up;
+        public bool Down, Up;
+        public bool Held => Holders != 0;
     }
 
     readonly Dictionary<string, Axis> axes = new(StringComparer.Ordinal);
@@ -87,13 +88,10 @@ public sealed class VirtualInput
     {
         var button = GetOrAddButton(name);
         int mask = 1 << (writer & 31);
-        int holders = held ? button.Holders | mask : button.Holders & ~mask;
-        bool wasHeld = button.Holders != 0;
-        button.Holders = holders;
-        bool isHeld = holders != 0;
-        if (isHeld && !wasHeld) { button.Down = true; }
-        if (!isHeld && wasHeld) { button.Up = true; }
-        button.Held = isHeld;
+        bool wasHeld = button.Held;
+        button.Holders = held ? button.Holders | mask : button.Holders & ~mask;
+        if (button.Held && !wasHeld) button.Down = true;
+        if (!button.Held && wasHeld) button.Up = true;
     }
 
     /// <summary>A press and release within one frame (a tap): down and up both show this frame.</summary>
@@ -123,7 +121,7 @@ public sealed class VirtualInput
     /// <summary>Releases everything (focus lost, scene change).</summary>
     public void ReleaseAll()
     {
-        foreach (var button in buttons.Values) { if (button.Held) button.Up = true; button.Holders = 0; button.Held = false; }
+        foreach (var button in buttons.Values) { if (button.Held) button.Up = true; button.Holders = 0; }
         foreach (var axis in axes.Values) axis.Value = 0;
         touches.Clear();
     }

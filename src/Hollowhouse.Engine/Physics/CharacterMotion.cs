@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
 
     internal CollisionFlags MoveCharacter(CharacterMover character, Vector3 delta)
     {
-        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z)) return CollisionFlags.None;
+        if (!IsFinite(delta)) return CollisionFlags.None;
         RefreshShape(character);
         mover = character;
         moverLayer = character.SceneObject.Layer;

@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
     {
         var shape = trigger.shape!;
         var bounds = shape.WorldBoundingBox;
-        var triggerOwner = FindOwnerEvenIfAbsent(trigger);
+        var triggerOwner = FindOwner(trigger);
         int layer = trigger.SceneObject.Layer;
         CollectCandidates(bounds.Min, bounds.Max, Layers.AllLayers, includeTriggers: false);
         var triggerBody = shape.RigidBody;
@@ -165,16 +165,6 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(in shape, in candidate, in orientation, in otherOrientation, in position, in otherPosition))
                 into.Add(other);
         }
-    }
-
-    static RigidBody? FindOwnerEvenIfAbsent(Collider collider)
-    {
-        for (var transform = collider.Transform; transform != null; transform = transform.Parent)
-        {
-            var rigidBody = transform.SceneObject.GetComponent<RigidBody>();
-            if (rigidBody != null) return rigidBody;
-        }
-        return null;
     }
 
     void DeliverTriggerEvents()

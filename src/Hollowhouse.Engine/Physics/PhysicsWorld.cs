@@ -213,15 +213,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>The nearest RigidBody on the collider's object or above it, when that body is in the world.</summary>
-    static RigidBody? FindOwner(Collider collider)
-    {
-        for (var transform = collider.Transform; transform != null; transform = transform.Parent)
-        {
-            var rigidBody = transform.SceneObject.GetComponent<RigidBody>();
-            if (rigidBody != null) return rigidBody.body != null ? rigidBody : null;
-        }
-        return null;
-    }
+    static RigidBody? FindOwner(Collider collider) =>
+        collider.GetComponentInParent<RigidBody>() is { body: not null } owner ? owner : null;
 
     PhysicsBody CreateBody(Transform frame, RigidBody? owner, MotionType motionType)
     {

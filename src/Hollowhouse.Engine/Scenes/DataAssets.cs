@@ -42,7 +42,8 @@ public static class DataAssets
         }
     }
 
-    static DataAsset? LoadInto(Dictionary<string, DataAsset> chain, string path, string name, JsonNode? from, SceneErrors errors)
+    /// <summary>Loads an asset as part of a chain being loaded, under the lock its first asset took.</summary>
+    internal static DataAsset? LoadInto(Dictionary<string, DataAsset> chain, string path, string name, JsonNode? from, SceneErrors errors)
     {
         if (loaded.TryGetValue(path, out var known) || chain.TryGetValue(path, out known)) return known;
         var file = SceneFileSource.ReadFile(path, from, errors, what: "data asset");
@@ -77,9 +78,6 @@ public static class DataAssets
     }
 
     static readonly HashSet<string> typeKey = new(StringComparer.Ordinal) { "type" };
-
-    internal static DataAsset? LoadInChain(Dictionary<string, DataAsset> chain, string path, string name, JsonNode? from, SceneErrors errors) =>
-        LoadInto(chain, path, name, from, errors);
 }
 
 /// <summary>Finds data assets by name in one content folder.</summary>
@@ -93,7 +91,7 @@ internal sealed class DataAssetStore(string directory, Dictionary<string, DataAs
             return null;
         }
         string path = Path.GetFullPath(Path.Combine(directory, name + ".json"));
-        return chain == null ? DataAssets.Load(path, name, from, errors) : DataAssets.LoadInChain(chain, path, name, from, errors);
+        return chain == null ? DataAssets.Load(path, name, from, errors) : DataAssets.LoadInto(chain, path, name, from, errors);
     }
 }
 

@@ -124,6 +124,8 @@ public sealed class Button : UIElement, IPointerTarget
     public float FontSize = 26f;
     /// <summary>Sound played on a click (a name in the sound library; null: silent).</summary>
     public string? ClickSound = "ui_click";
+    /// <summary>The panel's way back: Esc or the gamepad's B clicks it (<see cref="UINavigation"/>).</summary>
+    public bool IsCancel;
 
     int pointer = -1;
     bool pointerInside;

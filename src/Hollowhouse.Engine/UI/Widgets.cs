@@ -84,6 +84,14 @@ public sealed class Toggle : UIElement, IPointerTarget
 
     public void SetIsOnWithoutNotify(bool value) => isOn = value;
 
+    /// <summary>Flips the switch as a click does.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsVisible) return;
+        UISounds.Play(World, "ui_click");
+        IsOn = !IsOn;
+    }
+
     bool IPointerTarget.AcceptsPointer => Interactable;
     void IPointerTarget.OnPointerDown(in PointerEvent pointerEvent) => pointer = pointerEvent.PointerId;
     void IPointerTarget.OnPointerDrag(in PointerEvent pointerEvent) { }
@@ -92,9 +100,7 @@ public sealed class Toggle : UIElement, IPointerTarget
     {
         bool click = pointer == pointerEvent.PointerId && !pointerEvent.Canceled && pointerEvent.Rect.Contains(pointerEvent.Position);
         pointer = -1;
-        if (!click) return;
-        UISounds.Play(World, "ui_click");
-        IsOn = !IsOn;
+        if (click) Click();
     }
 }
 
@@ -146,6 +152,15 @@ public sealed class Dropdown : UIElement, IPointerTarget
     public void Show() { if (Interactable && IsVisible) IsExpanded = true; }
     public void Hide() => IsExpanded = false;
 
+    /// <summary>Picks an option of the open list as a click on it does: the list closes and the value changes.</summary>
+    public void Pick(int option)
+    {
+        IsExpanded = false;
+        if (option < 0 || option >= Options.Count) return;
+        UISounds.Play(World, "ui_click");
+        Value = option;
+    }
+
     bool IPointerTarget.AcceptsPointer => Interactable;
     void IPointerTarget.OnPointerDown(in PointerEvent pointerEvent) { }
     void IPointerTarget.OnPointerDrag(in PointerEvent pointerEvent) { }
@@ -156,12 +171,8 @@ public sealed class Dropdown : UIElement, IPointerTarget
         if (IsExpanded)
         {
             int option = OptionAt(pointerEvent.Rect, pointerEvent.Position);
-            IsExpanded = false;
-            if (option >= 0)
-            {
-                UISounds.Play(World, "ui_click");
-                Value = option;
-            }
+            if (option >= 0) Pick(option);
+            else IsExpanded = false;
         }
         else if (pointerEvent.Rect.Contains(pointerEvent.Position))
         {

@@ -29,9 +29,6 @@ public partial class DynamicEnemyController
         public bool playerInKillingRange;
     }
 
-    /// <summary>Distance from the head to the detection point in the last detection step.</summary>
-    float playerDistance;
-
     void DetectPlayer()
     {
         // A level without head or detection point is malformed: perceive nothing.
@@ -49,7 +46,6 @@ public partial class DynamicEnemyController
             detectionFields.playerDetected = hit.Collider.CompareTag(Tags.PlayerRB);
 
         float distance = toPlayer.Length();
-        playerDistance = distance;
         detectionFields.playerInVisionRange = detectionFields.canSeePlayer && distance <= detectionFields.viewRadius &&
             ViewCone.AngleDegrees(toPlayer, Transform.Forward) < detectionFields.viewAngle * 0.5f;
         detectionFields.playerInHearingRange = detectionFields.canHearPlayer && distance <= detectionFields.playerAuditionRadius;

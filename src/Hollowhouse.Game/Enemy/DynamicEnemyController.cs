@@ -463,11 +463,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public void TransitionIntoExcite() { }
 
     /// <summary>The horizontal unit vector at an angle, relative to the hunter's yaw unless global.</summary>
-    public Vector3 DirFromAngle(float angleInDegrees, bool angleIsGlobal)
-    {
-        if (!angleIsGlobal) angleInDegrees += Transform.EulerAngles.Y;
-        return ViewCone.DirFromHeading(angleInDegrees);
-    }
+    public Vector3 DirFromAngle(float angleInDegrees, bool angleIsGlobal) => ViewCone.DirFromAngle(Transform, angleInDegrees, angleIsGlobal);
 
     /// <summary>One line for the debug overlay.</summary>
     public string DebugStatus => enemyState switch

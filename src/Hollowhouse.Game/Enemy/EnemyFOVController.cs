@@ -14,9 +14,5 @@ public class EnemyFOVController : EnemySensorController
     protected override string ReportMessage => MessageNames.GetPlayerVisibility;
     protected override bool InCone(Vector3 direction) => ViewCone.AngleDegrees(direction, Transform.Forward) < m_ViewAngle * 0.5f;
 
-    public Vector3 DirFromAngle(float degreeAngle, bool angleIsGlobal)
-    {
-        if (!angleIsGlobal) degreeAngle += Transform.EulerAngles.Y;
-        return ViewCone.DirFromHeading(degreeAngle);
-    }
+    public Vector3 DirFromAngle(float degreeAngle, bool angleIsGlobal) => ViewCone.DirFromAngle(Transform, degreeAngle, angleIsGlobal);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hollowhouse.Engine.Core;
 
 namespace Hollowhouse.Game.Enemy;
 
@@ -22,6 +23,10 @@ public static class ViewCone
         float radians = headingDegrees * (MathF.PI / 180f);
         return new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians));
     }
+
+    /// <summary>The heading direction at an angle, relative to the yaw of <paramref name="turnedBy"/> unless global.</summary>
+    public static Vector3 DirFromAngle(Transform turnedBy, float angleDegrees, bool angleIsGlobal) =>
+        DirFromHeading(angleIsGlobal ? angleDegrees : angleDegrees + turnedBy.EulerAngles.Y);
 
     /// <summary>A unit direction, or zero when the vector is too short to have one.</summary>
     public static Vector3 DirectionOrZero(Vector3 vector)

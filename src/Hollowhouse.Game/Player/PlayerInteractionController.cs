@@ -111,17 +111,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         describedTargetAnswers = false;
         var components = target.Components;
         for (int i = 0; i < components.Count && !describedTargetAnswers; i++)
-            describedTargetAnswers = Describes(components[i].GetType());
+            describedTargetAnswers = World.Messages.Answers(components[i].GetType(), MessageNames.ShowItemDescription);
         return describedTargetAnswers;
-    }
-
-    static readonly Dictionary<Type, bool> describingTypes = new();
-
-    bool Describes(Type componentType)
-    {
-        if (!describingTypes.TryGetValue(componentType, out bool answers))
-            describingTypes[componentType] = answers = World.Messages.Answers(componentType, MessageNames.ShowItemDescription);
-        return answers;
     }
 
     public void GetCrouchValue(bool nuCrouchValue) => m_IsCrouching = nuCrouchValue;

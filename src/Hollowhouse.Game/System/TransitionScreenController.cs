@@ -23,11 +23,14 @@ public sealed class TransitionScreenController : Behaviour
         if (m_ShowAd) Schedule(nameof(ShowAd), 2f);
     }
 
-    public void ShowAd() => AdsManager.Instance?.ShowNonRewardedAd();
+    public void ShowAd()
+    {
+        if (SingletonRegistration.IsLive(AdsManager.Instance, this)) AdsManager.Instance.ShowNonRewardedAd();
+    }
 
     public void LoadNextScene()
     {
-        if (m_ShowAd) AdsManager.Instance?.LoadAds();
+        if (m_ShowAd && SingletonRegistration.IsLive(AdsManager.Instance, this)) AdsManager.Instance.LoadAds();
         if (PVSO != null)
         {
             if (PVSO.CURRENTLEVELLABEL == null) LoadSceneZero();

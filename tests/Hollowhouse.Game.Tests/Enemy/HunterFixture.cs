@@ -65,13 +65,7 @@ public sealed class HunterFixture : IDisposable
         Player.Transform.Position = new Vector3(0, 0, 30);
         PlayerBody = new SceneObject("Body") { Tag = Tags.PlayerRB, Layer = PlayerLayer };
         PlayerBody.Transform.SetParent(Player.Transform, keepWorldPose: false);
-        var capsule = PlayerBody.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Height = 1.8f;
-        capsule.Radius = 0.35f;
-        var body = PlayerBody.AddComponent<RigidBody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
+        AddKinematicBody(PlayerBody);
         DetectionPoint = new SceneObject("DetectionPoint") { Tag = Tags.PlayerDetectionPoint };
         DetectionPoint.Transform.SetParent(Player.Transform, keepWorldPose: false);
         DetectionPoint.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
@@ -91,6 +85,18 @@ public sealed class HunterFixture : IDisposable
         return box;
     }
 
+    /// <summary>A person-sized capsule on a kinematic body, as the player's and the hunter's bodies are.</summary>
+    static void AddKinematicBody(SceneObject sceneObject)
+    {
+        var capsule = sceneObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
+        var body = sceneObject.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+    }
+
     public SceneObject Wall(Vector3 center, Vector3 size) => Box("Wall", center, size, WallsLayer);
 
     public SceneObject Waypoint(float x, float z)
@@ -107,13 +113,7 @@ public sealed class HunterFixture : IDisposable
         var hunterObject = new SceneObject($"Hunter{Hunters.Count}") { Tag = Tags.Enemy, Layer = EnemyLayer };
         hunterObject.Transform.Position = position;
         hunterObject.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var capsule = hunterObject.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Height = 1.8f;
-        capsule.Radius = 0.35f;
-        var body = hunterObject.AddComponent<RigidBody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
+        AddKinematicBody(hunterObject);
         var agent = hunterObject.AddComponent<NavAgent>();
         agent.Radius = 0.35f;
         var head = new SceneObject("Head");

@@ -157,4 +157,21 @@ public class HunterSenseTests
         Assert.Equal(180f, ViewCone.AngleDegrees(Vector3.UnitZ, -Vector3.UnitZ), 3);
         Assert.Equal(90f, ViewCone.AngleDegrees(Vector3.UnitX * 3, Vector3.UnitZ * 2), 3);
     }
+
+    [Fact]
+    public void Directions_from_an_angle_turn_with_the_hunter_and_the_sight_sensor_unless_global()
+    {
+        using var level = StandingHunter(out var hunter, h => h.Transform.EulerAngles = new Vector3(0, 90, 0));
+        var sensor = new SceneObject("Sensor").AddComponent<EnemyFOVController>();
+        sensor.Transform.EulerAngles = new Vector3(0, 90, 0);
+        foreach (var dirFromAngle in new Func<float, bool, Vector3>[] { hunter.DirFromAngle, sensor.DirFromAngle })
+        {
+            AssertNear(new Vector3(1, 0, 0), dirFromAngle(0, false));
+            AssertNear(new Vector3(0, 0, -1), dirFromAngle(90, false));
+            AssertNear(new Vector3(0, 0, 1), dirFromAngle(0, true));
+            AssertNear(new Vector3(-1, 0, 0), dirFromAngle(-90, true));
+        }
+
+        static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"{actual} is not {expected}");
+    }
 }

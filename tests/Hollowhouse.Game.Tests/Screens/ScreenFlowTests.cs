@@ -67,6 +67,23 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Transition_leaves_the_ads_manager_of_another_world_alone()
+    {
+        using var other = new GameHost();
+        other.Code.Add("Title", world => new SceneObject(world, "AdsManager").AddComponent<AdsManager>());
+        Assert.True(other.Scenes.LoadNow("Title"));
+        other.RunFor(0.5f, Frame);
+        var otherAds = (LocalAdsService)GameAds.Of(other.World);
+
+        host.World.MakeCurrent();
+        LoadTransition(5f, showAd: true, values);
+        double start = host.World.Time.Clock;
+        Assert.Equal("House", SceneAt(start, 5.05));
+        Assert.Null(otherAds.ShowingPlacement);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
     public void Transition_without_persistent_values_loads_its_scene_index()
     {
         LoadTransition(1f, showAd: false, persistent: null, nextIndex: 3);
@@ -132,7 +149,8 @@ public sealed class SettingsPanelTests : IDisposable
         void Tick() => Ticks++;
     }
 
-    (SettingsUIController panel, SceneObject settings, SceneObject menu, Toggle mute) BuildPanel()
+    /// <summary>A pause panel with its mute toggle and the menu button it hides, as a level's interface holds them.</summary>
+    internal static (SettingsUIController panel, SceneObject settings, SceneObject menu, Toggle mute) BuildPanel(GameWorld world)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -144,7 +162,7 @@ public sealed class SettingsPanelTests : IDisposable
         var menu = new SceneObject("MenuButton");
         menu.Transform.SetParent(canvas.Transform);
         SettingsUIController panel;
-        using (host.World.SuspendCreation())
+        using (world.SuspendCreation())
         {
             panel = new SceneObject("Settings").AddComponent<SettingsUIController>();
             panel.m_SettingsPanel = settings;
@@ -157,7 +175,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Opening_pauses_delayed_calls_and_closing_resumes_them_where_they_stood()
     {
-        var (panel, settings, menu, _) = BuildPanel();
+        var (panel, settings, menu, _) = BuildPanel(host.World);
         var ticker = new SceneObject("Ticker").AddComponent<Ticker>();
         ticker.ScheduleRepeating("Tick", 0.5f, 0.5f);
         host.RunFor(1.2f, Frame);
@@ -184,7 +202,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void The_mute_toggle_follows_and_sets_the_global_volume()
     {
         GameAudio.GlobalVolume = 0f;
-        var (panel, _, _, mute) = BuildPanel();
+        var (panel, _, _, mute) = BuildPanel(host.World);
         host.Step(Frame);
         Assert.True(mute.IsOn);
 
@@ -199,7 +217,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Quit_restores_the_time_scale_and_stays_in_the_level()
     {
-        var (panel, _, _, _) = BuildPanel();
+        var (panel, _, _, _) = BuildPanel(host.World);
         panel.ToggleSettingsMenu();
         panel.QuitToMainMenu();
         Assert.Equal(1f, host.World.Time.TimeScale);
@@ -208,8 +226,8 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void A_second_panel_stays_unregistered()
     {
-        var (first, _, _, _) = BuildPanel();
-        var (second, _, _, _) = BuildPanel();
+        var (first, _, _, _) = BuildPanel(host.World);
+        var (second, _, _, _) = BuildPanel(host.World);
         host.Step(Frame);
         Assert.Same(first, SettingsUIController.Instance);
         Assert.True(second.IsAlive);
