@@ -137,6 +137,9 @@ public sealed class HousePlaythroughTests : IDisposable
         var rules = Autopilot.Rules;
         var hunter = Autopilot.Components<DynamicEnemyController>().Single();
         var nights = new List<int>();
+        // He goes with the screwdriver in his hands: a catch drops it, and it must stay in the house.
+        var screwdriver = Item("Screwdriver");
+        pilot.Fetch(screwdriver);
         for (int catches = 0; catches < 3; catches++)
         {
             int before = rules.DaysLeft;
@@ -144,6 +147,10 @@ public sealed class HousePlaythroughTests : IDisposable
             for (int attempt = 0; attempt < 30 && !rules.PlayerIsDead; attempt++)
                 pilot.WalkTo(hunter.Transform.Position, arriveWithin: 0.6f, seconds: 3f, abort: () => rules.PlayerIsDead);
             Assert.True(rules.PlayerIsDead, Why());
+            pilot.Wait(1.5f);
+            var dropped = screwdriver.Transform.Position;
+            Assert.True(MathF.Abs(dropped.X) < 10 && MathF.Abs(dropped.Z) < 8 && dropped.Y > -0.5f, $"the screwdriver left the house: {dropped}");
+            if (catches == 0) Assert.Equal("", Hands.heldKeyValue);
             if (catches < 2)
             {
                 Assert.True(pilot.WaitUntil(() => !rules.PlayerIsDead, 12f), Why());
