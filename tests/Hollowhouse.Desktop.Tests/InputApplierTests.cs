@@ -53,4 +53,27 @@ public class InputApplierTests
         var input = host.World.Input;
         Assert.Equal((2400, 1080, true, -0.6f, true, true), (input.ScreenWidth, input.ScreenHeight, input.CursorLocked, input.GetAxis("Horizontal"), input.GetButton("Jump"), input.GetButtonDown("Jump")));
     }
+
+    [Fact]
+    public void A_paused_game_takes_no_button_presses_and_a_held_button_lets_go()
+    {
+        using var host = new GameHost();
+        var applier = new InputApplier();
+        var frame = new InputFrame { ScreenWidth = 1280, ScreenHeight = 720 };
+        frame.Buttons.Add(new ButtonWrite("DropItem", 0, true));
+        applier.Apply(frame, host.World);
+        var input = host.World.Input;
+        Assert.True(input.GetButtonDown("DropItem"));
+        host.Step(1f / 60f);
+
+        host.World.Time.TimeScale = 0f;          // the pause panel opened
+        applier.Apply(frame, host.World);
+        Assert.False(input.GetButton("DropItem"));
+        Assert.True(input.GetButtonUp("DropItem"));
+        host.Step(1f / 60f);
+        frame.Buttons.Clear();
+        frame.Buttons.Add(new ButtonWrite("Jump", 0, true)); // gamepad A picking a menu entry
+        applier.Apply(frame, host.World);
+        Assert.False(input.GetButtonDown("Jump"));
+    }
 }

@@ -65,7 +65,9 @@ public sealed class InputApplier
         input.ScreenHeight = frame.ScreenHeight;
         input.CursorLocked = frame.CursorLocked;
         foreach (var axis in frame.Axes) input.SetAxis(axis.Name, axis.Value);
-        foreach (var button in frame.Buttons) input.SetButton(button.Name, button.Held, button.Writer);
+        // A paused game takes no button presses: the menu keys (gamepad A and B among them) work the menus instead.
+        bool paused = world.Time.TimeScale == 0f;
+        foreach (var button in frame.Buttons) input.SetButton(button.Name, button.Held && !paused, button.Writer);
 
         var ui = UIInput.Of(world);
         input.ClearTouches();

@@ -15,13 +15,15 @@ public sealed class SceneDebugSource : IDebugDrawSource
 {
     static readonly Color TriggerColor = new(1f, 0.7f, 0.2f);
     static readonly Color PathColor = new(0.3f, 1f, 0.4f);
+    static readonly Color WalkableColor = new(0.2f, 0.55f, 1f, 0.6f);
     readonly GameWorld world;
     readonly List<Collider> colliders = new();
     readonly List<NavAgent> agents = new();
+    readonly List<NavDebugRegion> walkable = new();
 
     public SceneDebugSource(GameWorld world) { this.world = world; }
 
-    public string DebugName => "trigger volumes, agent paths";
+    public string DebugName => "trigger volumes, walkable area, agent paths";
 
     public void DrawDebug(IDebugDraw draw)
     {
@@ -50,6 +52,24 @@ public sealed class SceneDebugSource : IDebugDrawSource
                     draw.Sphere(center - along, radius, TriggerColor);
                     draw.Line(center - along, center + along, TriggerColor);
                     break;
+            }
+        }
+        // The walkable area as the rectangles paths run through, a little above the floor.
+        if (world.FindService<NavMesh>() is { } mesh)
+        {
+            walkable.Clear();
+            mesh.CollectRegions(walkable);
+            foreach (var region in walkable)
+            {
+                var lift = new Vector3(0, 0.03f, 0);
+                var a = region.Min + lift;
+                var c = region.Max + lift;
+                var b = new Vector3(c.X, a.Y, a.Z);
+                var d = new Vector3(a.X, a.Y, c.Z);
+                draw.Line(a, b, WalkableColor);
+                draw.Line(b, c, WalkableColor);
+                draw.Line(c, d, WalkableColor);
+                draw.Line(d, a, WalkableColor);
             }
         }
         agents.Clear();

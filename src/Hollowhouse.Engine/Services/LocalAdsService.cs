@@ -57,7 +57,18 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
 
     public bool IsSupported => true;
     public string PlatformName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
-    public bool IsInitialized { get; private set; }
+    /// <summary>
+    /// Initialised once its time has passed, even if the answer is still to be delivered this
+    /// frame: a request made in the same long frame as the answer must not be refused.
+    /// </summary>
+    public bool IsInitialized
+    {
+        get => initialized || (initializationDoneAt is { } at && at <= world.Time.UnscaledClock + Scheduler.Tolerance && initializationAskedFrame < world.Time.FrameCount);
+        private set => initialized = value;
+    }
+    bool initialized;
+    double? initializationDoneAt;
+    long initializationAskedFrame;
     public string GameId { get; private set; } = "";
     public bool TestMode { get; private set; }
     public IReadOnlyCollection<string> LoadedPlacements => loaded;
@@ -90,6 +101,11 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
         {
             Queue(AnswerKind.InitializationFailed, InitializeSeconds, "", listener, (int)AdsInitializationError.InvalidArgument, $"the game identifier '{GameId}' is not a string of digits");
             return;
+        }
+        if (!IsInitialized)
+        {
+            initializationDoneAt = world.Time.UnscaledClock + InitializeSeconds;
+            initializationAskedFrame = world.Time.FrameCount;
         }
         Queue(AnswerKind.InitializationComplete, IsInitialized ? 0 : InitializeSeconds, "", listener, 0, "");
     }

@@ -51,6 +51,35 @@ public class LocalAdsServiceTests
     }
 
     [Fact]
+    public void A_load_asked_in_the_long_frame_that_finishes_initialisation_is_served()
+    {
+        var (host, ads, recorder) = Make();
+        using var _ = host;
+        ads.Initialize("5512001", testMode: true, recorder);
+        var asker = new SceneObject("Asker").AddComponent<LoadAsker>();
+        asker.Ads = ads;
+        asker.Listener = recorder;
+        host.Step(0.1f);                     // a slow first frame passes the initialisation time
+        host.RunFor(0.3f, Frame);
+        Assert.Equal(new[] { "1: init", "26: loaded Interstitial_Android" }, recorder.Heard);
+    }
+
+    /// <summary>Asks for a load from inside the frame, before the service's own step answers.</summary>
+    sealed class LoadAsker : Behaviour
+    {
+        public LocalAdsService Ads = null!;
+        public IAdsLoadListener Listener = null!;
+        bool asked;
+
+        protected internal override void OnFrame()
+        {
+            if (asked) return;
+            asked = true;
+            Ads.Load(LocalAdsService.InterstitialPlacement, Listener);
+        }
+    }
+
+    [Fact]
     public void A_show_runs_until_closed_and_needs_a_new_load_after()
     {
         var (host, ads, recorder) = Make();
