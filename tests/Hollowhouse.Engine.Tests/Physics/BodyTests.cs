@@ -33,6 +33,21 @@ public class BodyTests
         Assert.True(body.IsSleeping || body.Velocity.Length() < 0.01f);
     }
 
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(15f)]
+    [InlineData(30f)]
+    public void A_small_prop_thrown_hard_at_a_thin_wall_stays_on_this_side(float speed)
+    {
+        using var host = new GameHost();
+        PhysicsScene.Floor();
+        PhysicsScene.Box("Wall", new Vector3(0, 1.5f, 2f), new Vector3(6, 3, 0.2f), "Walls");
+        var prop = PhysicsScene.Prop("Screwdriver", new Vector3(0, 1.2f, 0), size: 0.08f, mass: 0.2f);
+        prop.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, speed);
+        host.RunFor(1.5f, PhysicsScene.Step);
+        Assert.True(prop.Transform.Position.Z < 2f, $"the prop ended at z = {prop.Transform.Position.Z}, through the wall");
+    }
+
     [Fact]
     public void Each_bounce_is_a_new_contact()
     {
