@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
@@ -154,7 +155,7 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         var released = heldObject;
         released.Transform.SetParent(null, keepWorldPose: true);
         var releaser = m_IsCrouching ? m_ObjectReleaserBottom : m_ObjectReleaserTop;
-        if (releaser != null) released.Transform.SetPositionAndRotation(releaser.Transform.Position, releaser.Transform.Rotation);
+        if (releaser != null) released.Transform.SetPositionAndRotation(ReleasePointClearOfWalls(releaser.Transform.Position), releaser.Transform.Rotation);
         released.SendMessage(MessageNames.ItemReleased);
         hasGun = false;
         heldKeyValue = "";
@@ -162,6 +163,21 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         m_IsHoldingItem = false;
         Rig?.HideDropButton();
         Rig?.HideShootButton();
+    }
+
+    // Facing a wall up close, the releaser lies in or behind it: an item let go there would
+    // fall out of the level. It is let go on the player's side instead.
+    Vector3 ReleasePointClearOfWalls(Vector3 releasePoint)
+    {
+        const float margin = 0.2f;
+        var eye = Transform.Position;
+        var toRelease = releasePoint - eye;
+        float distance = toRelease.Length();
+        if (distance < 1e-4f) return releasePoint;
+        var direction = toRelease / distance;
+        int everythingButThePlayer = ~(1 << Layers.NameToLayer("Player"));
+        if (!GamePhysics.Raycast(eye, direction, out var hit, distance + margin, everythingButThePlayer)) return releasePoint;
+        return eye + direction * MathF.Max(0f, hit.Distance - margin);
     }
 
     public void PlaceItem()

@@ -198,6 +198,21 @@ public class PlayerInteractionTests
     }
 
     [Fact]
+    public void Facing_a_wall_up_close_the_item_is_let_go_on_the_players_side()
+    {
+        var (host, player, input) = Player();
+        using var _ = host;
+        // The wall's near face is 0.3 ahead of the body, nearer than the releasers (0.6).
+        PlayerRig.Box("Wall", new Vector3(0, 1.5f, 0.4f), new Vector3(4, 3, 0.2f), layer: "Walls");
+        var item = Item("Bottle");
+        player.Hands.GrabItem(item, "Bottle");
+        input.Press(new InputFrame(Drop: true));
+        Assert.Null(player.Hands.heldObject);
+        Assert.True(item.Transform.Position.Z < 0.3f - 0.1f, $"let go at z = {item.Transform.Position.Z}, in or behind the wall");
+        Assert.Equal(new[] { "ItemReleased" }, item.GetComponent<Receiver>()!.Calls);
+    }
+
+    [Fact]
     public void The_level_rules_drop_the_carried_item_by_message()
     {
         var (host, player, _) = Player();
