@@ -33,7 +33,8 @@ public static class SingletonRegistration
         return true;
     }
 
+    /// <summary>Alive, not being destroyed, and in the given component's world (else the world current on this thread).</summary>
     public static bool IsLive<T>([NotNullWhen(true)] T? instance, Component? inWorldOf = null) where T : Component =>
         instance != null && instance.IsAlive && !instance.SceneObject.DestroyRequested &&
-        (inWorldOf == null || ReferenceEquals(instance.World, inWorldOf.World));
+        ReferenceEquals(instance.World, inWorldOf?.World ?? GameWorld.CurrentOrNull ?? instance.World);
 }
