@@ -42,7 +42,7 @@ public sealed class TitlesGUIController : Behaviour, IAuthoringChecks
     {
         if (difficultyDropdown != null && PVSO != null) difficultyDropdown.SetValueWithoutNotify(PVSO.DIFFICULTY);
         ShowDifficultyDescription();
-        AdsManager.Instance?.SetBannerDisplay(true);
+        if (SingletonRegistration.IsLive(AdsManager.Instance, this)) AdsManager.Instance.SetBannerDisplay(true);
     }
 
     public void SetLevelLoadoutScreen(int selectedLevelIndex)
@@ -74,7 +74,7 @@ public sealed class TitlesGUIController : Behaviour, IAuthoringChecks
 
     public void LoadLevelSimple(int newLevelIndex)
     {
-        AdsManager.Instance?.SetBannerDisplay(false);
+        if (SingletonRegistration.IsLive(AdsManager.Instance, this)) AdsManager.Instance.SetBannerDisplay(false);
         Schedule(nameof(LoadNewLevel), 1f);
     }
 
