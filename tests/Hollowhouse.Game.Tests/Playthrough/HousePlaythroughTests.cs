@@ -100,6 +100,36 @@ public sealed class HousePlaythroughTests : IDisposable
             .OrderBy(f => Vector3.Distance(f.Transform.Position, Autopilot.Feet) + 6 * MathF.Abs(f.Transform.Position.Y - Autopilot.Feet.Y))
             .First();
 
+    /// <summary>Notes when a hunter's footstep first reaches the listener loud enough to hear.</summary>
+    sealed class FootstepEar : Engine.Audio.IAudioBackend
+    {
+        public double? FirstHeard;
+        public void Start(Engine.Audio.AudioVoice voice) { }
+        public void Stop(Engine.Audio.AudioVoice voice) { }
+        public void Update(Engine.Audio.AudioVoice voice)
+        {
+            if (FirstHeard == null && voice.Clip.Name == "hunter_step" && voice.Gain >= 0.05f) FirstHeard = GameWorld.Current.Time.Clock;
+        }
+    }
+
+    [Fact]
+    public void The_hunter_is_heard_before_it_first_gives_chase()
+    {
+        var ear = new FootstepEar();
+        Engine.Audio.AudioSystem.Of(host.World).Backend = ear;
+        StartHouse(difficulty: 1);
+        var hunter = Autopilot.Components<DynamicEnemyController>().Single();
+        bool Chasing() => hunter.enemyState == DynamicEnemyController.ENEMYSTATE.CHASING;
+
+        // Stand in the hall for a while, then go and meet it.
+        pilot.WaitUntil(Chasing, 60f);
+        for (int attempt = 0; attempt < 40 && !Chasing(); attempt++)
+            pilot.WalkTo(hunter.Transform.Position, arriveWithin: 1f, seconds: 2f, abort: Chasing);
+        Assert.True(Chasing(), Why());
+        double chaseAt = host.World.Time.Clock;
+        Assert.True(ear.FirstHeard is { } heard && heard < chaseAt - 2, $"first heard at {ear.FirstHeard}, chased at {chaseAt}");
+    }
+
     [Fact]
     public void Walking_into_the_hunter_three_times_costs_every_night_and_ends_on_the_death_screen()
     {
