@@ -85,7 +85,7 @@ public static class WindowApp
                     recorder?.Write(frame);
                     world.MakeCurrent();
                     applier.Apply(frame, world);
-                    bool pressTaken = UIInput.Of(world).IsCaptured(DeviceInput.MousePointer);
+                    bool pressTaken = UIInput.Of(world).IsCaptured(DeviceInput.MousePointer) || applier.Ads.Intercepting;
                     host.Step(frame.DeltaTime);
                     if (playback == null)
                     {

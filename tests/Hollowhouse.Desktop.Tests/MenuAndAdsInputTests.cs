@@ -64,6 +64,7 @@ public sealed class AdsInputTests : IDisposable, IAdsInitializationListener, IAd
         Assert.False(input.GetButton("Jump"));          // what was held is let go
         Assert.Equal(0f, input.GetAxis("Horizontal"));
         Assert.False(input.CursorLocked);               // the close button must be reachable
+        Assert.True(applier.Ads.Intercepting);          // and a press on the card grabs no cursor
 
         Tap(new Vector2(640, 400));
         Assert.Contains("click " + LocalAdsService.InterstitialPlacement, answers);
@@ -79,6 +80,7 @@ public sealed class AdsInputTests : IDisposable, IAdsInitializationListener, IAd
         Assert.Single(answers, a => a.StartsWith("click"));
 
         Run();                                          // the game has its input back
+        Assert.False(applier.Ads.Intercepting);
         Assert.True(input.GetButton("Jump"));
         Assert.Equal(1f, input.GetAxis("Horizontal"));
     }

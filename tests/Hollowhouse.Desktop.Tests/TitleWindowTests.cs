@@ -14,8 +14,8 @@ public class TitleWindowTests
         string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-title-{Guid.NewGuid():N}.input");
         try
         {
-            // Down shows the focus on PLAY, Enter opens the level select, Right goes from the House card to the list, Enter opens it.
-            var keys = new Dictionary<int, MenuCommand> { [10] = MenuCommand.Down, [15] = MenuCommand.Submit, [25] = MenuCommand.Right, [30] = MenuCommand.Submit };
+            // PLAY has the focus from the start: Enter opens the level select, Right goes from the House card to the list, Enter opens it.
+            var keys = new Dictionary<int, MenuCommand> { [10] = MenuCommand.Submit, [20] = MenuCommand.Right, [25] = MenuCommand.Submit };
             using (var recorder = new InputRecorder(recording, "Title", 1))
             {
                 var frame = new InputFrame();

@@ -21,6 +21,9 @@ public sealed class AdsInput
     int pressedCount;
     bool intercepting;
 
+    /// <summary>Whether the last frame went to an advertisement (a press on it is no click on the view, which would grab the cursor).</summary>
+    public bool Intercepting => intercepting;
+
     /// <summary>True when an advertisement took the frame (the caller then applies none of it).</summary>
     public bool Intercept(InputFrame frame, GameWorld world, InputApplier applier)
     {

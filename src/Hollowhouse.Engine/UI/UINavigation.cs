@@ -21,7 +21,9 @@ public enum MenuCommand : byte
 /// and sliders take the focus; a direction moves it to the nearest one that way, Submit
 /// clicks (opens a drop-down and picks from it, flips a toggle), left and right change a
 /// slider, Cancel closes an open drop-down or clicks the panel's back button
-/// (<see cref="Button.IsCancel"/>). The focus only exists while a menu is on screen: not
+/// (<see cref="Button.IsCancel"/>). The first widget on screen has the focus when a world
+/// starts and after the focused one went away; after a pointer press the next key only
+/// shows the focus. The focus only exists while a menu is on screen: not
 /// while the cursor is locked for play, nor while the game runs with on-screen play
 /// controls (a level unpaused). When the focused widget goes away (its panel was switched),
 /// the first widget of what is on screen takes the focus.
@@ -34,7 +36,9 @@ public sealed class UINavigation
     readonly GameWorld world;
     readonly List<UIElement> drawOrder = new();
     readonly List<IFrameInput> playControls = new();
-    bool navigating;
+    // The keys own the focus from the start, so a menu opens with its first widget framed;
+    // a pointer press or play takes it away until the next key.
+    bool navigating = true;
 
     UINavigation(GameWorld world) { this.world = world; }
 

@@ -67,6 +67,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_menu_opens_with_its_first_widget_framed_and_after_a_pointer_press_the_next_key_only_shows_the_focus()
+    {
+        using var ui = new UIFixture();
+        var first = ButtonAt(ui, "First", 0, 0);
+        ButtonAt(ui, "Second", 0, 100);
+        var navigation = NavigationOf(ui);
+        navigation.Apply(None);
+        Assert.Same(first, navigation.Focused);
+
+        navigation.Clear();
+        navigation.Apply(None);
+        Assert.Null(navigation.Focused);
+        navigation.Apply(Down);
+        Assert.Same(first, navigation.Focused);
+    }
+
+    [Fact]
     public void Hidden_and_disabled_widgets_are_skipped_and_a_switched_panel_hands_the_focus_to_what_is_shown()
     {
         using var ui = new UIFixture();
