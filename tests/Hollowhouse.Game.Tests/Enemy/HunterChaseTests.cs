@@ -51,6 +51,15 @@ public class HunterChaseTests
 
         public void HidePlayer(Vector3? at = null) => standing = at ?? Closet;
 
+        /// <summary>The player shows himself in view for one frame, then hides in the closet for one.</summary>
+        public void GlimpseThenHide()
+        {
+            ShowPlayer(InView);
+            Level.Frame();
+            HidePlayer();
+            Level.Frame();
+        }
+
         public void Dispose() => Level.Dispose();
     }
 
@@ -101,10 +110,7 @@ public class HunterChaseTests
         using var chase = new ChaseLevel(h => h.chaseFields.time2StartChasingShadows = 4);
         var level = chase.Level;
         level.Run(1);
-        chase.ShowPlayer(InView);
-        level.Frame();
-        chase.HidePlayer();
-        level.Frame();
+        chase.GlimpseThenHide();
         level.Run(3);
 
         chase.ShowPlayer(new Vector3(-3, 0, 3));
@@ -127,10 +133,7 @@ public class HunterChaseTests
         using var chase = new ChaseLevel(h => h.chaseFields.time2LosePlayerPosition = 1);
         var level = chase.Level;
         level.Run(1);
-        chase.ShowPlayer(InView);
-        level.Frame();
-        chase.HidePlayer();
-        level.Frame();
+        chase.GlimpseThenHide();
 
         level.Run(0.5);
         chase.HidePlayer(second); // still within time2LosePlayerPosition: followed through the walls
@@ -150,10 +153,7 @@ public class HunterChaseTests
         using var chase = new ChaseLevel(h => h.chaseFields.time2LosePlayerPosition = 1);
         var level = chase.Level;
         level.Run(1);
-        chase.ShowPlayer(InView);
-        level.Frame();
-        chase.HidePlayer();
-        level.Frame();
+        chase.GlimpseThenHide();
         chase.Hunter.InteractingWithDoor(); // as a door zone does
 
         chase.HidePlayer(second);
