@@ -22,7 +22,7 @@ public sealed class TitleBackdropMotion : Behaviour
     {
         startRotation = Transform.LocalRotation;
         if (flickeringLamp != null) lampIntensity = flickeringLamp.Intensity;
-        nextFlicker = World.Time.Clock + 3;
+        nextFlicker = World.Time.UnscaledClock + 3;
     }
 
     protected override void OnFrame()
