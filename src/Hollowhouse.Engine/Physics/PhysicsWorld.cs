@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;
+        fastPre = AcceptFastProxy;
     }
 
     const float AngularDamping = 0.005f;
@@ -70,7 +71,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         FollowTransforms();
         fresh.Clear();
+        RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
+        SweepFastBodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
         DeliverContacts();

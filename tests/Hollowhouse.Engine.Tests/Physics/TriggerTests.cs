@@ -149,4 +149,21 @@ public class TriggerTests
         }
         finally { Layers.IgnoreCollision(Layers.NameToLayer("Triggers"), Layers.NameToLayer("Water"), ignore: false); }
     }
+
+    [Theory]
+    [InlineData(false, "enter Crate|enter Floor|enter Player|enter Table")]
+    [InlineData(true, "enter Crate|enter Player")]
+    public void A_zone_told_to_ignore_static_colliders_reports_only_bodies(bool ignoreStatic, string expected)
+    {
+        using var host = new GameHost();
+        Floor();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2.2f, 4));
+        zone.GetComponent<BoxCollider>()!.IgnoreStaticColliders = ignoreStatic;
+        var log = zone.AddComponent<Recorder>();
+        Box("Table", new Vector3(-1, 0.5f, 0), Vector3.One, "Props");
+        Prop("Crate", new Vector3(1, 0.21f, 0));
+        Mover(new Vector3(0, 0.02f, 1));
+        host.RunFrames(1, Step);
+        Assert.Equal(expected.Split('|'), log.Calls.Order(StringComparer.Ordinal));
+    }
 }
