@@ -166,4 +166,22 @@ public class TriggerTests
         host.RunFrames(1, Step);
         Assert.Equal(expected.Split('|'), log.Calls.Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void A_collider_made_a_trigger_just_before_its_object_got_a_rigid_body_is_a_volume()
+    {
+        using var host = new GameHost();
+        var mover = Mover(new Vector3(0, 0.02f, 0));
+        var shot = new SceneObject("Shot");
+        shot.Transform.Position = new Vector3(0.5f, 1, 0);
+        var volume = shot.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(2, 2, 2);
+        volume.IsTrigger = true;
+        shot.AddComponent<RigidBody>().UseGravity = false;
+        var log = shot.AddComponent<Recorder>();
+        host.RunFrames(2, Step);
+        Assert.Equal(new[] { "enter Player", "stay Player" }, log.Calls);
+        Assert.Contains(volume, PhysicsWorld.For(host.World).TriggerVolumes);
+        Assert.Equal(new Vector3(0.5f, 1, 0), shot.Transform.Position);
+    }
 }

@@ -19,7 +19,11 @@ public class BulletController : EnemyDamageController
     /// <summary>The speed the shot was made for; what it flies at is set when it is launched.</summary>
     public float Speed => speed;
 
-    protected override void OnCreate() => rb = GetComponent<RigidBody>();
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        rb = GetComponent<RigidBody>();
+    }
 
     protected override void OnEnable() => durationTimer = 0f;
 

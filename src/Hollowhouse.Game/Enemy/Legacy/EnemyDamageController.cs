@@ -22,6 +22,10 @@ public class EnemyDamageController : Behaviour, IAuthoringChecks
     public AudioClip? moderatedDamageSFX;
     public AudioClip? deathDamageSFX;
 
+    // Also at creation: physics runs before a new object's first frame, and a volume placed
+    // around the player hits him in that first step.
+    protected override void OnCreate() => audioS = GetComponent<AudioSource>();
+
     protected override void OnFirstFrame() => audioS = GetComponent<AudioSource>();
 
     protected override void OnTriggerEnter(Collider other)
