@@ -4,6 +4,7 @@ using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Services;
 using Raylib_cs;
 using Color = Hollowhouse.Engine.Core.Color;
+using Material = Raylib_cs.Material;
 using RaylibColor = Raylib_cs.Color;
 
 namespace Hollowhouse.Desktop.Rendering;
@@ -51,9 +52,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights];
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
-    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
+    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
         locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
     bool direct;
+    float frameTime;
 
     public SceneRenderer(Log log)
     {
@@ -75,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locUseBaked = Raylib.GetShaderLocation(shader, "useBaked");
         locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
         locTiling = Raylib.GetShaderLocation(shader, "tiling");
+        locTextureOffset = Raylib.GetShaderLocation(shader, "textureOffset");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
@@ -113,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool RenderView(GameWorld world, int screenWidth, int screenHeight, float time, DebugOverlay? overlay = null)
     {
         DrawCalls = 0;
+        frameTime = time;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
@@ -228,8 +232,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Color);
-        var texture = renderer.Texture != null ? textures.Get(renderer.Texture) : (Texture2D?)null;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.DrawnColor);
+        string? textureName = renderer.DrawnTexture;
+        var texture = textureName != null ? textures.Get(textureName) : (Texture2D?)null;
         maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
@@ -237,8 +242,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (count > 0) Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
         Raylib.SetShaderValue(shader, locUseBaked, useBaked, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locUseTexture, texture.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locTiling, renderer.TextureTiling, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.Emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locTiling, renderer.DrawnTiling, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locTextureOffset, renderer.TextureOffset(frameTime), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.DrawnEmission), ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
         DrawCalls++;
     }
