@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> bakedScratch = new();
     readonly List<Light> staticLightScratch = new();
     readonly TextureCache textures;
+    readonly WorldTextRenderer worldText;
     RenderTexture2D target;
     int targetWidth, targetHeight;
     int bakedRegistryVersion = -1, bakedLightSignature;
@@ -95,6 +96,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         textures = new TextureCache(log);
+        worldText = new WorldTextRenderer(log);
 
         var shapes = Enum.GetValues<PrimitiveShape>();
         sharedMeshes = new Mesh[shapes.Length];
@@ -137,6 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
             foreach (ref readonly var item in queue.Items) Draw(item);
+            worldText.Draw(registry, camera);
             overlay?.Draw3D(world);
             Raylib.EndMode3D();
         }
@@ -329,6 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBakes();
         foreach (var mesh in sharedMeshes) Raylib.UnloadMesh(mesh);
         textures.Dispose();
+        worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(shader);
         if (present.Id != 0) Raylib.UnloadShader(present);
