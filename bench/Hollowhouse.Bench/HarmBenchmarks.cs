@@ -35,13 +35,7 @@ public class HouseHarmBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        DataAssets.Reset();
-        host = new GameHost(new GameHostOptions { Seed = 3 });
-        host.World.MakeCurrent();
-        SceneFileSource.Install(host.World);
-        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = 0;
-        if (!host.Scenes.LoadNow("House")) throw new InvalidOperationException("House did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
-        host.RunFor(0.5f, Frame);
+        host = HouseFrameBenchmarks.LoadHouse(difficulty: 0);
         var volumes = host.World.FindAllWithTag(SceneObject.Untagged).Where(o => o.GetComponent<EnemyDamageController>() != null).ToList();
         if (volumes.Count != 2) throw new InvalidOperationException($"House has {volumes.Count} damage volumes, not 2");
         shots = PlayerInteractionController.Instance!.OPC!.spawnedProjectileFieldsGroup[0].pooledObjects;
