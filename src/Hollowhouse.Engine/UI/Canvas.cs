@@ -39,6 +39,8 @@ public abstract class UIElement : Behaviour
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 OffsetMin = new(-50, -50);
     public Vector2 OffsetMax = new(50, 50);
+    /// <summary>0 transparent to 1 opaque; multiplies the alpha of this element and every element under it.</summary>
+    public float Opacity = 1f;
 
     /// <summary>Sets a fixed-size rectangle centred on one anchor point.</summary>
     public void SetFixed(Vector2 anchor, Vector2 centerOffset, Vector2 size)
