@@ -78,7 +78,7 @@ public class HunterAnimatorTests
             }
         }
         Assert.Equal(6 * 7 * 7, compared); // six clips, seven parts, seven times each
-        Assert.Empty(host.World.Log.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(host.World.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Theory]
