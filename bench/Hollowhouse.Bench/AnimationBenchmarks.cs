@@ -14,14 +14,30 @@ public sealed class AnimationFootsteps : Behaviour
     void Footstep() => Steps++;
 }
 
-/// <summary>One frame of 100 walking animators (three tracks, an event a play, a speed transition each); 0 bytes.</summary>
-[MemoryDiagnoser]
-public class AnimationBenchmarks
+/// <summary>A crowd of animators on one "Speed" parameter, stepped one frame at a time.</summary>
+public abstract class AnimatorCrowdBenchmark
 {
-    GameHost host = null!;
-    readonly List<Animator> animators = new();
+    protected GameHost host = null!;
+    protected readonly List<Animator> animators = new();
     int frame;
 
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        // Every two seconds half of them stop or start walking.
+        if (++frame % 120 == 0)
+            for (int i = 0; i < animators.Count; i += 2) animators[i].SetFloat("Speed", (frame / 120) % 2 == 0 ? 0f : 1f);
+        host.Step(1 / 60f);
+    }
+}
+
+/// <summary>One frame of 100 walking animators (three tracks, an event a play, a speed transition each); 0 bytes.</summary>
+[MemoryDiagnoser]
+public class AnimationBenchmarks : AnimatorCrowdBenchmark
+{
     [GlobalSetup]
     public void Setup()
     {
@@ -52,17 +68,6 @@ public class AnimationBenchmarks
         for (int i = 0; i < 300; i++) Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
-
-    [Benchmark]
-    public void Frame()
-    {
-        // Every two seconds half of them stop or start walking.
-        if (++frame % 120 == 0)
-            for (int i = 0; i < animators.Count; i += 2) animators[i].SetFloat("Speed", (frame / 120) % 2 == 0 ? 0f : 1f);
-        host.Step(1 / 60f);
-    }
 }
 
 /// <summary>
@@ -71,12 +76,9 @@ public class AnimationBenchmarks
 /// every two seconds. Budget: 0.2 ms and 0 bytes a frame.
 /// </summary>
 [MemoryDiagnoser]
-public class AnimatorFileBenchmarks
+public class AnimatorFileBenchmarks : AnimatorCrowdBenchmark
 {
     const int Parts = 5;
-    GameHost host = null!;
-    readonly List<Animator> animators = new();
-    int frame;
 
     static string Clip(string name, float length, float swing) =>
         $$"""{ "name": "{{name}}", "length": {{length}}, "loop": true, "tracks": [""" + string.Join(",", Enumerable.Range(0, Parts).Select(part =>
@@ -121,14 +123,4 @@ public class AnimatorFileBenchmarks
         for (int i = 0; i < 300; i++) Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
-
-    [Benchmark]
-    public void Frame()
-    {
-        if (++frame % 120 == 0)
-            for (int i = 0; i < animators.Count; i += 2) animators[i].SetFloat("Speed", (frame / 120) % 2 == 0 ? 0f : 1f);
-        host.Step(1 / 60f);
-    }
 }
