@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Engine.Physics;
@@ -120,6 +121,7 @@ public sealed class HunterFixture : IDisposable
         head.Transform.SetParent(hunterObject.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var animator = hunterObject.AddComponent<Animator>();
+        animator.Controller = AnimatorAssets.Get("hunter");
         hunterObject.AddComponent<HunterBodyController>().anim = animator;
 
         var hunter = hunterObject.AddComponent<DynamicEnemyController>();
