@@ -6,7 +6,7 @@ using Hollowhouse.Engine.Services;
 namespace Hollowhouse.Desktop;
 
 /// <summary>The outcome of a headless run.</summary>
-public sealed record SimulationResult(long Frames, double SimulatedSeconds, double WallSeconds, int Errors, ulong StateHash, string Scene);
+public sealed record SimulationResult(long Frames, double SimulatedSeconds, double WallSeconds, int Errors, ulong StateHash, string Scene, double SecondsOutside = 0);
 
 /// <summary>
 /// Runs a scene without a window at full speed with a fixed step, fed by nothing, by the
@@ -36,7 +36,7 @@ public static class Simulation
     }
 
     public static string Summary(SimulationResult result) => string.Create(CultureInfo.InvariantCulture,
-        $"simulate {result.Scene}: {result.Frames} frames, {result.SimulatedSeconds:0.###} simulated s, {result.WallSeconds:0.###} wall s ({(result.WallSeconds > 0 ? result.Frames / result.WallSeconds : 0):0} frames/s), {result.Errors} errors logged, state {result.StateHash:x16}");
+        $"simulate {result.Scene}: {result.Frames} frames, {result.SimulatedSeconds:0.###} simulated s, {result.WallSeconds:0.###} wall s ({(result.WallSeconds > 0 ? result.Frames / result.WallSeconds : 0):0} frames/s), {result.Errors} errors logged, {result.SecondsOutside:0.###} s outside the level, state {result.StateHash:x16}");
 
     /// <summary>One headless run; prepare may add scenes built in code (tests).</summary>
     public static SimulationResult Simulate(LaunchOptions options, Action<Engine.Hosting.GameHost>? prepare = null)
@@ -57,6 +57,7 @@ public static class Simulation
         var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
         var applier = new InputApplier();
         var frame = new InputFrame();
+        var containment = new Containment();
         long frames = 0;
         double simulated = 0;
         long wanted = playback != null ? long.MaxValue : (long)Math.Ceiling(options.Seconds / Step - 1e-6);
@@ -77,10 +78,11 @@ public static class Simulation
             {
                 host.Log.Error($"simulate: frame {frames + 1} failed: {exception}");
             }
+            containment.Check(host.World, frame.DeltaTime);
             frames++;
             simulated += frame.DeltaTime;
         }
         clock.Stop();
-        return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene);
+        return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene, containment.SecondsOutside);
     }
 }
