@@ -26,7 +26,7 @@ public static class Simulation
             errorOutput.WriteLine($"simulate: {exception.Message}");
             return 1;
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             errorOutput.WriteLine($"simulate: {exception.Message}");
             return 1;
@@ -42,6 +42,7 @@ public static class Simulation
     public static SimulationResult Simulate(LaunchOptions options, Action<Engine.Hosting.GameHost>? prepare = null)
     {
         using var playback = options.Replay != null ? new InputPlayback(options.Replay) : null;
+        if (playback is { CutShort: true }) Console.Error.WriteLine($"simulate: '{options.Replay}' has no end mark (its run ended abruptly); playing its {playback.FrameCount} whole frames");
         string? scene = options.Scene ?? playback?.Scene;
         int seed = playback != null && !options.SeedGiven ? playback.Seed : options.Seed;
         using var host = GameSetup.CreateHost(seed, userFiles: false, logToConsole: true);
