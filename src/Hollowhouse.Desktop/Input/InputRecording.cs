@@ -111,7 +111,10 @@ public sealed class InputPlayback : IDisposable
         reader = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
         try
         {
-            if (ReadString(reader, "its header") != InputRecorder.Magic) throw new InvalidDataException($"'{path}' is not an input recording");
+            string magic;
+            try { magic = ReadString(reader, "its header"); }
+            catch (InvalidDataException) { magic = ""; }
+            if (magic != InputRecorder.Magic) throw new InvalidDataException($"'{path}' is not an input recording");
             Scene = ReadString(reader, "its header");
             if (Scene.Length == 0 || Scene.IndexOfAny(['/', '\\']) >= 0 || Scene.Contains("..")) throw new InvalidDataException($"'{path}' names no usable scene ('{Scene}')");
             Seed = reader.ReadInt32();
@@ -207,7 +210,7 @@ public sealed class InputPlayback : IDisposable
 
     const byte AllMenuCommands = (byte)(Engine.UI.MenuCommand.Up | Engine.UI.MenuCommand.Down | Engine.UI.MenuCommand.Left | Engine.UI.MenuCommand.Right | Engine.UI.MenuCommand.Submit | Engine.UI.MenuCommand.Cancel);
 
-    InvalidDataException Damaged(int frame, string what) => new($"'{path}': frame {frame} is damaged ({what})");
+    InvalidDataException Damaged(int frame, FormattableString what) => new($"'{path}': frame {frame} is damaged ({FormattableString.Invariant(what)})");
 
     int Count(BinaryReader reader, int frame)
     {
@@ -222,7 +225,7 @@ public sealed class InputPlayback : IDisposable
         if (index == -1)
         {
             string name = ReadString(reader, $"frame {frame}");
-            if (name.Length == 0) throw Damaged(frame, "an empty input name");
+            if (name.Length == 0) throw Damaged(frame, $"an empty input name");
             names.Add(name);
             return name;
         }
