@@ -66,7 +66,9 @@ public static class BotBody
         if (body == null || eyes == null) return false;
         var to = point - eyes.Position;
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
-        float yawError = WrapDegrees(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - body.EulerAngles.Y);
+        // The yaw from the facing, not from Euler angles: those may come out as (180, 180 - yaw, 180).
+        var facing = body.Forward;
+        float yawError = WrapDegrees((MathF.Atan2(to.X, to.Z) - MathF.Atan2(facing.X, facing.Z)) * 180f / MathF.PI);
         // Positive pitch looks down.
         float wantedPitch = level ? 0f : -MathF.Atan2(to.Y, flat) * 180f / MathF.PI;
         float pitchError = wantedPitch - PlayerCameraLook.Instance!.CameraPitch;
