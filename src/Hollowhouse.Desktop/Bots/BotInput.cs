@@ -17,7 +17,7 @@ public struct BotInput
 {
     public Vector3 Move;
     public float TurnDegrees, PitchDegrees;
-    public bool Interact, Crouch, Drop, CloseMenu;
+    public bool Interact, Crouch, Drop;
 
     public void Clear() => this = default;
 
@@ -39,7 +39,6 @@ public struct BotInput
         frame.Buttons.Add(new ButtonWrite(InputNames.Crouch, 0, Crouch));
         frame.Buttons.Add(new ButtonWrite(InputNames.DropItem, 0, Drop));
         frame.Buttons.Add(new ButtonWrite(InputNames.Jump, 0, false));
-        if (CloseMenu) frame.Menu = MenuCommand.Submit;
     }
 }
 
