@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Hollowhouse.Desktop;
 
-public enum LaunchCommand { Window, Simulate, Validate, Help }
+public enum LaunchCommand { Window, Simulate, Validate, Help, PlayTargets }
 
 /// <summary>What the command line asked for, checked.</summary>
 public sealed record LaunchOptions
@@ -47,6 +47,8 @@ public static class CommandLine
                                                      run headless at full speed; one summary line;
                                                      exit code 1 when an error was logged
           Hollowhouse validate [FILE...]             check scene files (all shipped scenes without FILE)
+          Hollowhouse play-targets --plan | DIR      list the play target runs, or check their reports in DIR
+                                                     (scripts/play-report.sh does both)
           Hollowhouse --help                         this text
 
         Window options:
@@ -78,6 +80,13 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         int i = 0;
+        if (args.Count > 0 && args[0] == "play-targets")
+        {
+            if (args.Count != 2 || args[1].Length == 0 || (args[1].StartsWith("--", StringComparison.Ordinal) && args[1] != "--plan"))
+                return Fail("play-targets takes --plan or the folder of the reports", out error);
+            options = options with { Command = LaunchCommand.PlayTargets, Files = [args[1]] };
+            return true;
+        }
         if (args.Count > 0 && args[0] is "simulate" or "validate")
         {
             options = options with { Command = args[0] == "simulate" ? LaunchCommand.Simulate : LaunchCommand.Validate };

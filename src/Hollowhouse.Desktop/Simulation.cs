@@ -74,9 +74,11 @@ public static class Simulation
 
         using var recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
         var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
-        var bot = options.Bot is { } spec ? new Bots.BotDriver(Bots.BotDriver.Create(spec, seed), Bindings.Defaults) : null;
-        var observer = bot != null || options.Report != null ? new Bots.PlayObserver(scene, seed, options.Bot?.ToString() ?? (monkey != null ? "monkey" : "none")) : null;
+        var bot = options.Bot is { Kind: not Bots.BotKind.Objective } spec ? new Bots.BotDriver(Bots.BotDriver.Create(spec, seed), Bindings.Defaults) : null;
+        var observer = options.Bot != null || options.Report != null ? new Bots.PlayObserver(scene, seed, options.Bot?.ToString() ?? (monkey != null ? "monkey" : "none")) : null;
         var watched = observer != null ? new Bots.SceneCache() : null;
+        Bots.Autopilot? pilot = null;
+        var adCloser = new Bots.AdCloser();
         var applier = new InputApplier();
         var frame = new InputFrame();
         var containment = new Containment();
@@ -84,11 +86,19 @@ public static class Simulation
         double simulated = 0;
         long wanted = playback != null ? long.MaxValue : (long)Math.Ceiling(options.Seconds / Step - 1e-6);
         if (playback != null && options.Seconds > 0) wanted = (long)Math.Ceiling(options.Seconds / Step - 1e-6);
-        while (frames < wanted)
+
+        // One frame of the run; false once it is over. The objective bot calls it from its own steps.
+        bool Advance()
         {
-            if (playback != null) { if (!playback.TryRead(frame)) break; }
+            if (frames >= wanted) return false;
+            if (playback != null) { if (!playback.TryRead(frame)) return false; }
             else if (monkey != null) monkey.Fill(frame, Step);
             else if (bot != null) bot.Fill(frame, host.World, Step);
+            else if (pilot != null)
+            {
+                pilot.Fill(frame, Bindings.Defaults);
+                adCloser.Press(frame, host.World, Step);
+            }
             else { frame.Clear(); frame.DeltaTime = Step; }
             recorder?.Write(frame);
             host.World.MakeCurrent();
@@ -105,7 +115,15 @@ public static class Simulation
             containment.Check(host.World, frame.DeltaTime);
             frames++;
             simulated += frame.DeltaTime;
+            return true;
         }
+
+        if (options.Bot?.Kind == Bots.BotKind.Objective)
+        {
+            pilot = new Bots.Autopilot(host, Advance);
+            new Bots.ObjectiveBot(pilot).Play();
+        }
+        while (Advance()) { }
         clock.Stop();
         return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene, containment.SecondsOutside)
         {
