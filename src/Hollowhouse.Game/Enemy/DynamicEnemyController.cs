@@ -317,7 +317,9 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         chaseState = chaseFields.excitedOnPlayerSight ? CHASESTATE.EXCITING : CHASESTATE.CHASINGPLAYER;
         currentChaseSpeed = chaseFields.chaseSpeed;
         if (agent != null) agent.Speed = chaseFields.chaseSpeed;
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        // Only work on a door holds the agent; a hunter that merely paused in a door zone
+        // would otherwise chase the player it sees without taking a step.
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     void ChasePlayer()
@@ -415,7 +417,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
         goalPosition = echoSoundPosition;
         agent?.SetDestination(echoSoundPosition);
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     // ---- the kill ----------------------------------------------------------------------
