@@ -49,16 +49,30 @@ public partial class DynamicEnemyController
         detectionFields.playerInVisionRange = detectionFields.canSeePlayer && distance <= detectionFields.viewRadius &&
             ViewCone.AngleDegrees(toPlayer, Transform.Forward) < detectionFields.viewAngle * 0.5f;
         detectionFields.playerInHearingRange = detectionFields.canHearPlayer && distance <= detectionFields.playerAuditionRadius;
-        detectionFields.playerInKillingRange = detectionFields.canKillPlayer && distance <= detectionFields.killingRadius;
+        float reach = ReachDistance(playerDetectionPoint.Transform.Position);
+        detectionFields.playerInKillingRange = detectionFields.canKillPlayer && reach <= detectionFields.killingRadius;
 
         if (!detectionFields.playerDetected) return;
         if (detectionFields.playerInVisionRange) ReactToPlayer();
         if (detectionFields.canFeelPlayer && distance <= detectionFields.sensoryRadius) ReactToPlayer();
-        if (detectionFields.canKillPlayer && distance <= detectionFields.killingRadius && enemyState != ENEMYSTATE.KILLING)
+        if (detectionFields.canKillPlayer && reach <= detectionFields.killingRadius && enemyState != ENEMYSTATE.KILLING)
         {
             enemyState = ENEMYSTATE.KILLING;
             KillPlayerStart();
         }
+    }
+
+    /// <summary>
+    /// How far the point is from the hunter's body, the upright line from its feet to its
+    /// head. Measured from the head alone, a crouched player's eyes are further down than
+    /// the kill reach, and he could stand beside the hunter for good.
+    /// </summary>
+    float ReachDistance(Vector3 point)
+    {
+        var feet = Transform.Position;
+        float top = enemyHead!.Transform.Position.Y;
+        var onBody = new Vector3(feet.X, Math.Clamp(point.Y, MathF.Min(feet.Y, top), MathF.Max(feet.Y, top)), feet.Z);
+        return Vector3.Distance(onBody, point);
     }
 
     /// <summary>
