@@ -33,11 +33,6 @@ public partial class DynamicEnemyController
     {
         // A level without head or detection point is malformed: perceive nothing.
         if (enemyHead == null || playerDetectionPoint == null) return;
-        if (DeathSequenceRunning)
-        {
-            detectionFields.playerDetected = false;
-            return;
-        }
         var head = enemyHead.Transform.Position;
         var toPlayer = playerDetectionPoint.Transform.Position - head;
 
@@ -78,8 +73,8 @@ public partial class DynamicEnemyController
     /// <summary>
     /// Between a catch and the end of the night fader the player is out of the game, even
     /// once he stands at the start again: the rules would ignore a second catch, and the
-    /// hunter that made it would stand in its kill state for good. He is perceived like a
-    /// hidden player.
+    /// hunter that made it would stand in its kill state for good. The hunt holds (and
+    /// perceives nothing) until it is over.
     /// </summary>
     static bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
 
