@@ -162,7 +162,7 @@ public sealed class HunterFixture : IDisposable
     /// <summary>
     /// A 1.2-wide door leaf hinged at its left edge (it spans +x from the hinge, 2.2 high from
     /// the hinge's height minus 1.1) across a gap in a wall along x, with its carving obstacle
-    /// and, if asked, its zone reaching 2 in front of and behind it. Open, it swings to yaw -90,
+    /// and, if asked, its zone reaching 1.5 in front of and behind it. Open, it swings to yaw -90,
     /// into +z.
     /// </summary>
     public (DoorController Door, DoorTriggerZoneController? Zone) Door(Vector3 hinge, bool withZone = true, DoorController.DOORSTATE state = DoorController.DOORSTATE.CLOSED)
@@ -186,7 +186,7 @@ public sealed class HunterFixture : IDisposable
         zoneObject.Transform.Position = new Vector3(hinge.X + 0.6f, 0, hinge.Z);
         var volume = zoneObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(2.4f, 2, 4);
+        volume.Size = new Vector3(2.4f, 2, 3);
         volume.Center = new Vector3(0, 1, 0);
         var zone = zoneObject.AddComponent<DoorTriggerZoneController>();
         zone.DC = door;
