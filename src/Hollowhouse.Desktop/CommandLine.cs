@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public bool NaiveRenderer { get; init; }
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
+    /// <summary>The difficulty to play at (0, 1, 2); unset keeps what the persistent values say.</summary>
+    public int? Difficulty { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
 }
 
@@ -54,6 +56,7 @@ public static class CommandLine
           --replay FILE      play the input stored in FILE instead of the devices
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
+          --difficulty N     play at difficulty 0, 1 or 2 (default: the stored choice); also for simulate
 
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
@@ -113,6 +116,11 @@ public static class CommandLine
                         "--record" => options with { Record = path },
                         _ => options with { Replay = path },
                     };
+                    break;
+                case "--difficulty":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int difficulty) || difficulty is < 0 or > 2)
+                        return Fail($"{arg} needs 0, 1 or 2", out error);
+                    options = options with { Difficulty = difficulty };
                     break;
                 case "--windowed": options = options with { Fullscreen = false }; break;
                 case "--fullscreen": options = options with { Fullscreen = true }; break;

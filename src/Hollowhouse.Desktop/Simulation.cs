@@ -48,6 +48,7 @@ public static class Simulation
         host.Log.ConsoleLevel = LogLevel.Warning;
         prepare?.Invoke(host);
         scene = GameSetup.StartScene(host, scene);
+        GameSetup.ApplyDifficulty(options.Difficulty);
         var clock = Stopwatch.StartNew();
         int errorsBefore = host.Log.ErrorCount;
         if (!host.Scenes.LoadNow(scene))
