@@ -25,9 +25,13 @@ public sealed record LaunchOptions
     public bool NaiveRenderer { get; init; }
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
-    /// <summary>The difficulty to play at (0, 1, 2); unset keeps what the persistent values say.</summary>
-    public int? Difficulty { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
+    /// <summary>The scripted player simulate runs (instead of nothing or the monkey).</summary>
+    public Bots.BotSpec? Bot { get; init; }
+    /// <summary>Where simulate writes the play report (JSON).</summary>
+    public string? Report { get; init; }
+    /// <summary>The difficulty a level starts at; null: what the game's values say.</summary>
+    public int? Difficulty { get; init; }
 }
 
 /// <summary>Reads the command line. Every mistake is a message that names the argument; nothing runs on a bad line.</summary>
@@ -38,7 +42,8 @@ public static class CommandLine
 
         Usage:
           Hollowhouse [options]                      open the window at the first scene of the list
-          Hollowhouse simulate --scene NAME --seconds S [--seed N] [--monkey] [--record FILE | --replay FILE]
+          Hollowhouse simulate --scene NAME --seconds S [--seed N] [--monkey | --bot BOT] [--report FILE]
+                               [--difficulty 0|1|2] [--record FILE | --replay FILE]
                                                      run headless at full speed; one summary line;
                                                      exit code 1 when an error was logged
           Hollowhouse validate [FILE...]             check scene files (all shipped scenes without FILE)
@@ -56,7 +61,11 @@ public static class CommandLine
           --replay FILE      play the input stored in FILE instead of the devices
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
-          --difficulty N     play at difficulty 0, 1 or 2 (default: the stored choice); also for simulate
+
+        Simulate options:
+          --bot BOT          a scripted player: wander, hide, objective or still:x,y,z[,crouch]
+          --report FILE      write the play report (hunters' and player's figures) as JSON
+          --difficulty N     start levels at difficulty 0, 1 or 2
 
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
@@ -117,8 +126,17 @@ public static class CommandLine
                         _ => options with { Replay = path },
                     };
                     break;
+                case "--bot":
+                    if (Value() is not { Length: > 0 } botText) return Fail($"{arg} needs a bot: {Bots.BotSpec.Forms}", out error);
+                    if (!Bots.BotSpec.TryParse(botText, out var bot, out string botError)) return Fail($"{arg}: {botError}", out error);
+                    options = options with { Bot = bot };
+                    break;
+                case "--report":
+                    if (Value() is not { Length: > 0 } reportPath) return Fail($"{arg} needs a file name", out error);
+                    options = options with { Report = reportPath };
+                    break;
                 case "--difficulty":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int difficulty) || difficulty is < 0 or > 2)
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int difficulty) || difficulty > 2)
                         return Fail($"{arg} needs 0, 1 or 2", out error);
                     options = options with { Difficulty = difficulty };
                     break;
@@ -139,9 +157,13 @@ public static class CommandLine
             if (options.Replay == null && options.Scene == null) return Fail("simulate needs --scene NAME", out error);
             if (options.Replay == null && options.Seconds <= 0) return Fail("simulate needs --seconds S", out error);
             if (options.Monkey && options.Replay != null) return Fail("--monkey and --replay cannot be used together: a replay plays stored input", out error);
+            if (options.Bot != null && (options.Monkey || options.Replay != null))
+                return Fail($"--bot and {(options.Monkey ? "--monkey" : "--replay")} cannot be used together: each one plays", out error);
         }
         else if (options.Monkey || options.Seconds > 0)
             return Fail(options.Monkey ? "--monkey belongs to simulate" : "--seconds belongs to simulate", out error);
+        else if (options.Bot != null || options.Report != null || options.Difficulty != null)
+            return Fail($"{(options.Bot != null ? "--bot" : options.Report != null ? "--report" : "--difficulty")} belongs to simulate", out error);
         return true;
     }
 

@@ -35,10 +35,4 @@ public static class GameSetup
 
     /// <summary>The scene to open: the one asked for, else the first of the scene list.</summary>
     public static string StartScene(GameHost host, string? asked) => asked ?? host.Scenes.SceneList[0];
-
-    /// <summary>Plays at the difficulty asked on the command line, as if chosen on the title screen.</summary>
-    public static void ApplyDifficulty(int? difficulty)
-    {
-        if (difficulty is { } chosen && Engine.Scenes.DataAssets.Get<Game.System.PersistentValues_SO>("persistent_values") is { } values) values.DIFFICULTY = chosen;
-    }
 }

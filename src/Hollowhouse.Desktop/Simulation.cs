@@ -6,7 +6,13 @@ using Hollowhouse.Engine.Services;
 namespace Hollowhouse.Desktop;
 
 /// <summary>The outcome of a headless run.</summary>
-public sealed record SimulationResult(long Frames, double SimulatedSeconds, double WallSeconds, int Errors, ulong StateHash, string Scene);
+public sealed record SimulationResult(long Frames, double SimulatedSeconds, double WallSeconds, int Errors, ulong StateHash, string Scene)
+{
+    /// <summary>The play report, when a bot played or one was asked for.</summary>
+    public Bots.PlayReport? Report { get; init; }
+    /// <summary>What the bot itself counted, one line (the hide bot's hidings).</summary>
+    public string? BotNote { get; init; }
+}
 
 /// <summary>
 /// Runs a scene without a window at full speed with a fixed step, fed by nothing, by the
@@ -32,6 +38,16 @@ public static class Simulation
             return 1;
         }
         output.WriteLine(Summary(result));
+        if (result.BotNote != null) output.WriteLine(result.BotNote);
+        if (result.Report != null && options.Report != null)
+        {
+            try { result.Report.Write(options.Report); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                errorOutput.WriteLine($"simulate: cannot write the report '{options.Report}': {exception.Message}");
+                return 1;
+            }
+        }
         return result.Errors > 0 ? 1 : 0;
     }
 
@@ -47,8 +63,9 @@ public static class Simulation
         using var host = GameSetup.CreateHost(seed, userFiles: false, logToConsole: true);
         host.Log.ConsoleLevel = LogLevel.Warning;
         prepare?.Invoke(host);
+        if (options.Difficulty is { } difficulty && Engine.Scenes.DataAssets.Get<Game.System.PersistentValues_SO>("persistent_values", host.Log) is { } values)
+            values.DIFFICULTY = difficulty;
         scene = GameSetup.StartScene(host, scene);
-        GameSetup.ApplyDifficulty(options.Difficulty);
         var clock = Stopwatch.StartNew();
         int errorsBefore = host.Log.ErrorCount;
         if (!host.Scenes.LoadNow(scene))
@@ -56,6 +73,9 @@ public static class Simulation
 
         using var recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
         var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
+        var bot = options.Bot is { } spec ? new Bots.BotDriver(Bots.BotDriver.Create(spec, seed), Bindings.Defaults) : null;
+        var observer = bot != null || options.Report != null ? new Bots.PlayObserver(scene, seed, options.Bot?.ToString() ?? (monkey != null ? "monkey" : "none")) : null;
+        var watched = observer != null ? new Bots.SceneCache() : null;
         var applier = new InputApplier();
         var frame = new InputFrame();
         long frames = 0;
@@ -66,6 +86,7 @@ public static class Simulation
         {
             if (playback != null) { if (!playback.TryRead(frame)) break; }
             else if (monkey != null) monkey.Fill(frame, Step);
+            else if (bot != null) bot.Fill(frame, host.World, Step);
             else { frame.Clear(); frame.DeltaTime = Step; }
             recorder?.Write(frame);
             host.World.MakeCurrent();
@@ -78,10 +99,15 @@ public static class Simulation
             {
                 host.Log.Error($"simulate: frame {frames + 1} failed: {exception}");
             }
+            observer?.Observe(watched!, host.World, frame.DeltaTime);
             frames++;
             simulated += frame.DeltaTime;
         }
         clock.Stop();
-        return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene);
+        return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene)
+        {
+            Report = observer?.Report,
+            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there" : null,
+        };
     }
 }

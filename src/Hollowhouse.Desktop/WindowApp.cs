@@ -30,7 +30,6 @@ public static class WindowApp
         var log = host.Log;
         var world = host.World;
         string scene = GameSetup.StartScene(host, options.Scene ?? playback?.Scene);
-        GameSetup.ApplyDifficulty(options.Difficulty);
         world.SetService(new Engine.Services.WebLinks(log, new Engine.Services.SystemBrowserOpener(log)));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

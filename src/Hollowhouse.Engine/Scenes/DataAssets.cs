@@ -83,6 +83,8 @@ public static class DataAssets
 /// <summary>Finds data assets by name in one content folder.</summary>
 internal sealed class DataAssetStore(string directory, Dictionary<string, DataAsset>? chain = null)
 {
+    public string Directory => directory;
+
     public DataAsset? Get(string name, JsonNode? from, SceneErrors errors)
     {
         if (!ContentNames.IsValid(name))

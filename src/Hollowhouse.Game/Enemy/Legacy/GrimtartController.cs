@@ -34,6 +34,8 @@ public class GrimtartController : PatrollingEnemyController
     public AudioClip? grimtartDefaultSFX;
     public AudioClip? grimtartStunnedSFX;
     public AudioClip? grimtartAwakeSFX;
+    /// <summary>Played as it seizes the player; the held player hears nothing else from it.</summary>
+    public AudioClip? grimtartGrabSFX;
 
     public Vector3 StartingPosition => StartingPos;
     public Vector3 GoalPosition => goalPos;
@@ -114,6 +116,7 @@ public class GrimtartController : PatrollingEnemyController
         if (SingletonRegistration.IsLive(struggle, this)) struggle.EnableGrimtartCamera();
         ACTIVEGRIMTART = this;
         m_AudioS?.Stop();
+        if (grimtartGrabSFX != null) m_AudioS?.PlayOneShot(grimtartGrabSFX);
     }
 
     public void StunGrimtart()
