@@ -3,6 +3,7 @@ using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy;
 using Hollowhouse.Game.Enemy.Legacy;
+using Hollowhouse.Game.PROXY;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
@@ -79,6 +80,7 @@ public class InteractiveItemController : Behaviour, IAuthoringChecks
         {
             var hunter = enemy.GetComponent<DynamicEnemyController>();
             if (hunter != null) hunter.InvestigateEchoSound(landingPosition);
+            else if (enemy.GetComponent<PROXYDynamicEnemyController>() is { } doorOpener) doorOpener.InvestigateEchoSound(landingPosition);
             else enemy.GetComponent<PatrollingEnemyController>()?.CheckEcho(landingPosition);
         }
         enemies.Clear();
