@@ -43,6 +43,29 @@ public class ObjectiveTests
         Assert.Equal(2, level.Rules.objectiveFieldsGroups[0].currentAmmount);
     }
 
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void An_objective_item_picked_up_early_counts_when_its_objective_comes_up_while_still_in_hand(bool isObjectiveItem, int objectiveAfter)
+    {
+        var events = new List<string>();
+        using var level = ThreeObjectives(events);
+        var hands = new SceneObject("Hands").AddComponent<Hollowhouse.Game.Player.PlayerInteractionController>();
+        var girl = new SceneObject("Girl").AddComponent<Hollowhouse.Game.Props.KeyItemController>();
+        girl.itemKeyValue = "Girl";
+        girl.isObjectiveItem = isObjectiveItem;
+        level.Start();
+
+        girl.Interact();                              // picked up while the fuses are still wanted
+        Assert.Same(girl.SceneObject, hands.heldObject);
+        Assert.Equal(0, level.Rules.objectiveFieldsGroups[1].currentAmmount);
+        level.Rules.GetObjectiveItem("Fuse");
+        level.Rules.GetObjectiveItem("Fuse");
+
+        Assert.Equal(objectiveAfter, level.Rules.CurrentObjectiveIndex);
+        Assert.Equal(isObjectiveItem, level.Rules.objectiveFieldsGroups[1].objectiveAccomplished);
+    }
+
     [Fact]
     public void The_last_objective_stays_shown_once_it_is_done()
     {
