@@ -1,4 +1,3 @@
-using Hollowhouse.Desktop.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
@@ -20,10 +19,9 @@ public static class GameSetup
             PreferencesPath = userFiles ? Preferences.DefaultPath : null,
             LogPath = userFiles ? Path.Combine(UserFolders.Data, "hollowhouse.log") : null,
         });
-        host.Code.Add(SandboxScene.Name, SandboxScene.Build);
         LoadGameComponents();
         SceneFileSource.Install(host.World);
-        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(SandboxScene.Name);
+        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add("SandboxHouse");
         return host;
     }
 
