@@ -160,7 +160,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The game program as its own process: under xvfb-run when no display is set.</summary>
-    internal static (int ExitCode, string Output) RunWindow(string arguments)
+    internal static (int ExitCode, string Output) RunWindow(string arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Hollowhouse.dll");
         Assert.True(File.Exists(program), $"the game program is missing at {program}");
@@ -176,6 +176,7 @@ public class WindowSmokeTests
         string home = Path.Combine(Path.GetTempPath(), "hollowhouse-window-test");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
