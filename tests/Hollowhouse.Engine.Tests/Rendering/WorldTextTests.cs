@@ -93,4 +93,15 @@ public class WorldTextTests
         Assert.Equal(3, registry.Texts.Count);
         Assert.DoesNotContain(off, registry.Texts);
     }
+
+    [Fact]
+    public void The_validator_refuses_a_text_without_height()
+    {
+        using var content = new Scenes.TempContent();
+        string scene = content.Scene("Case", """{ "objects": [ { "name": "Sign", "components": [ { "type": "WorldText", "Text": "EXIT", "Size": 0 } ] } ] }""");
+        var (errors, _) = Engine.Scenes.SceneValidator.ValidateFiles([scene]);
+        var error = Assert.Single(errors);
+        Assert.Equal("objects[0].components[0].Size", error.Path);
+        Assert.Contains("never drawn", error.Message);
+    }
 }
