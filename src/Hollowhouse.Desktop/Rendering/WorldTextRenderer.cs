@@ -1,28 +1,21 @@
-using System.Numerics;
-using System.Text;
-using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Services;
-using Hollowhouse.Engine.UI;
 using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's <see cref="WorldText"/>s inside the scene camera, after the surfaces,
-/// with the shipped font baked large and mipmapped so a code stays sharp up close and calm
-/// far away. Each distinct string is encoded and measured once; a frame allocates nothing.
+/// Draws the world's <see cref="WorldText"/>s inside the scene camera, after the surfaces:
+/// the glyph quads of <see cref="WorldTextBatch"/>, from the shipped font baked large and
+/// mipmapped so a code stays sharp up close and calm far away. Unlit, in each text's colour.
 /// </summary>
 public sealed unsafe class WorldTextRenderer : IDisposable
 {
     const int FontBaseSize = 96;
-    const float Spacing = FontBaseSize / 24f;
-    /// <summary>Lifts the glyphs off the surface they are written on, so they never fight it for depth.</summary>
-    const float Lift = 0.002f;
 
     readonly Font font;
     readonly bool ownsFont;
-    readonly Dictionary<string, (byte[] Utf8, Vector2 Extent)> measured = new(StringComparer.Ordinal);
+    readonly WorldTextBatch batch;
 
     public WorldTextRenderer(Log log)
     {
@@ -36,81 +29,71 @@ public sealed unsafe class WorldTextRenderer : IDisposable
         {
             log.Error($"Font '{path}' could not be loaded; world text uses raylib's small built-in font.");
             font = Raylib.GetFontDefault();
-            return;
         }
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        else
+        {
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            font.Texture = texture;
+        }
+        batch = new WorldTextBatch(Atlas(font));
     }
 
     /// <summary>How many texts the last frame drew.</summary>
-    public int Drawn { get; private set; }
+    public int Drawn => batch.Texts;
+
+    /// <summary>The font's glyphs as the batch reads them: boxes in font pixels, places in the atlas.</summary>
+    static GlyphAtlas Atlas(Font font)
+    {
+        float width = font.Texture.Width, height = font.Texture.Height, padding = font.GlyphPadding;
+        var glyphs = new Dictionary<int, GlyphMetrics>();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            var size = new System.Numerics.Vector2(rec.Width + 2 * padding, rec.Height + 2 * padding);
+            var uvMin = new System.Numerics.Vector2((rec.X - padding) / width, (rec.Y - padding) / height);
+            glyphs[info.Value] = new GlyphMetrics(new(info.OffsetX - padding, info.OffsetY - padding), size, uvMin,
+                uvMin + size / new System.Numerics.Vector2(width, height), info.AdvanceX == 0 ? rec.Width : info.AdvanceX);
+        }
+        glyphs.TryGetValue('?', out var missing);
+        return new GlyphAtlas(font.BaseSize * 1.15f, font.BaseSize / 24f, glyphs, missing);
+    }
 
     /// <summary>Draws every text the camera faces; call between the camera's begin and end.</summary>
     public void Draw(RenderRegistry registry, Camera camera)
     {
-        Drawn = 0;
-        var texts = registry.Texts;
-        if (texts.Count == 0) return;
-        var eye = camera.Transform.Position;
-        var look = camera.Transform.Forward;
+        if (registry.Texts.Count == 0) return;
+        var vertices = batch.Build(registry.Texts, camera.Transform.Position, camera.Transform.Forward, camera.Far);
+        if (vertices.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < texts.Count; i++)
+        Rlgl.SetTexture(font.Texture.Id);
+        // In chunks the batch surely holds, so it never flushes between a quad's corners.
+        const int ChunkVertices = 4 * 1024;
+        for (int chunk = 0; chunk < vertices.Length; chunk += ChunkVertices)
         {
-            var text = texts[i];
-            if (text.Text.Length == 0 || text.Size <= 0 || text.Color.A <= 0) continue;
-            var transform = text.Transform;
-            var position = transform.Position;
-            var toEye = eye - position;
-            // Read only from in front; from behind it would show mirrored.
-            if (Vector3.Dot(toEye, transform.Forward) <= 0) continue;
-            var (utf8, extent) = Measure(text.Text);
-            float scale = text.Size / FontBaseSize;
-            float reach = extent.Length() * scale;
-            if (Vector3.Dot(-toEye, look) < -reach || toEye.Length() > camera.Far + reach) continue;
-            DrawOne(text, utf8, extent, scale);
-            Drawn++;
+            int end = Math.Min(vertices.Length, chunk + ChunkVertices);
+            Rlgl.CheckRenderBatchLimit(end - chunk);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = chunk; i < end; i++)
+            {
+                ref readonly var vertex = ref vertices[i];
+                if ((i & 3) == 0)
+                {
+                    var color = SceneRenderer.ToRaylib(vertex.Color);
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                }
+                var position = SceneRenderer.ToGL(vertex.Position);
+                Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+                Rlgl.Vertex3f(position.X, position.Y, position.Z);
+            }
+            Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-    }
-
-    void DrawOne(WorldText text, byte[] utf8, Vector2 extent, float scale)
-    {
-        float anchorX = text.Alignment switch
-        {
-            TextAlignment.Left => 0,
-            TextAlignment.Right => extent.X,
-            _ => extent.X / 2,
-        };
-        var transform = text.Transform;
-        // Font pixels (x right, y down) onto the object's plane as its reader sees it: the
-        // reader looks back along -forward, so the text runs along the object's -x.
-        var toWorld = Matrix4x4.CreateScale(-scale, -scale, 1) *
-                      Matrix4x4.CreateTranslation(anchorX * scale, extent.Y * scale / 2, Lift) *
-                      Matrix4x4.CreateFromQuaternion(transform.Rotation) *
-                      Matrix4x4.CreateTranslation(transform.Position) *
-                      Matrix4x4.CreateScale(1, 1, -1);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        fixed (byte* bytes = utf8)
-            Raylib.DrawTextEx(font, (sbyte*)bytes, Vector2.Zero, FontBaseSize, Spacing, SceneRenderer.ToRaylib(text.Color));
-        Rlgl.PopMatrix();
-    }
-
-    (byte[] Utf8, Vector2 Extent) Measure(string text)
-    {
-        if (measured.TryGetValue(text, out var known)) return known;
-        // A text that changes every frame would grow this without end.
-        if (measured.Count > 512) measured.Clear();
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        Vector2 extent;
-        fixed (byte* pointer = bytes) extent = Raylib.MeasureTextEx(font, (sbyte*)pointer, FontBaseSize, Spacing);
-        measured[text] = known = (bytes, extent);
-        return known;
     }
 
     public void Dispose()

@@ -3,6 +3,8 @@ using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
+// Both classes change the one layer table; they must not run side by side.
+[Collection("Layer table")]
 public class LayerFileTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("layers").FullName;

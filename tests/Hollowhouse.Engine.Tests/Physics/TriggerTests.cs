@@ -6,6 +6,7 @@ using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
+[Collection("Layer table")]
 public class TriggerTests
 {
     static SceneObject Zone(Vector3 position, Vector3 size) => Box("Zone", position, size, "Triggers", trigger: true);
