@@ -21,6 +21,7 @@ public static class Program
                 LaunchCommand.Help => Help(),
                 LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
                 LaunchCommand.Validate => Validate(options.Files),
+                LaunchCommand.PlayTargets => Bots.PlayTargets.RunCommand(options.Files, Console.Out, Console.Error),
                 _ => WindowApp.Run(options),
             };
         }

@@ -93,6 +93,8 @@ public static class SceneValidator
         new("scene list", file => file.RelativePath == "scenes/scenes.json", (file, errors) => file.Content.Source.ReadSceneList(errors)),
         new("scene", file => file.IsIn("scenes", ".scene.json"), (file, errors) => ValidateScene(file.Content.Source, file.FullPath, errors)),
         new("prefab", file => file.IsIn("prefabs", ".prefab.json"), (file, errors) => ValidatePrefab(file.Content.Source, file.FullPath, errors)),
+        new("animator", file => file.IsIn("data/animators", AnimatorAssets.Suffix), (file, errors) => AnimatorAssets.Read(file.FullPath, errors)),
+        new("material", file => file.IsIn("data/materials", Rendering.Materials.Suffix), (file, errors) => Rendering.Materials.ValidateFile(file.FullPath, errors)),
         new("data asset", file => file.IsIn("data", ".json"), (file, errors) => file.CheckDataAsset(errors)),
         new("font", file => file.IsIn("fonts", ".ttf") || file.IsIn("fonts", ".otf"), (file, errors) => file.CheckSignature(errors, "a TrueType or OpenType font", [0x00, 0x01, 0x00, 0x00], "OTTO"u8.ToArray(), "true"u8.ToArray())),
         new("licence text", file => file.IsIn("fonts", ".txt"), (_, _) => { }),
@@ -113,6 +115,7 @@ public static class SceneValidator
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (Path.GetFileName(folder) is "scenes" or "prefabs" or "data" or "fonts" or "textures" or "sounds") return Path.GetDirectoryName(folder)!;
+        if (Path.GetFileName(folder) is "animators" or "materials" && Path.GetFileName(Path.GetDirectoryName(folder)) == "data") return Path.GetDirectoryName(Path.GetDirectoryName(folder))!;
         return File.Exists(Path.Combine(folder, "layers.json")) || Directory.Exists(Path.Combine(folder, "scenes")) ? folder : ContentPaths.Root;
     }
 
