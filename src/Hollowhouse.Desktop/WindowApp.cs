@@ -90,12 +90,12 @@ public static class WindowApp
                     if (playback == null)
                     {
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
-                        devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
+                        devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
-                    if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                    if (wasFocused && !focused && playback == null) { applier.ReleaseAll(world); devices.ReleaseAll(); }
                     wasFocused = focused;
                 }
 

@@ -106,11 +106,16 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal("Transition", host.Scenes.SceneList[1]);
         host.RunFor(2f + Frame, Frame);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
+        // The transition waits under the advertisement; House comes the second after it closes.
+        host.RunFor(Ads.InterstitialSeconds + 5f, Frame);
+        Assert.Equal("Transition", Scene);
+        Assert.True(Ads.Close());
         Assert.Equal(FramesPerSecond, FramesUntil("House"));
         host.Step(Frame);
         Assert.Equal(1, HideAndSeekGameTemplate.Instance!.DifficultyLevel);
         Assert.Single(host.World.Objects, o => o.GetComponent<AdsManager>() != null);
         Assert.Equal(0, host.Log.ErrorCount);
+        Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
     }
 
     [Fact]
