@@ -53,6 +53,7 @@ public static class WindowApp
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
         var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
