@@ -108,4 +108,20 @@ public sealed class HudFeedbackTests : IDisposable
         Assert.False(prompt.Enabled);
         Assert.False(key.Enabled);
     }
+
+    [Fact]
+    public void The_pause_panels_keyboard_focus_starts_on_its_first_widget_and_never_leaves_it()
+    {
+        GameManagerController.Instance!.SettingsMenuButton();
+        var navigation = UINavigation.Of(host.World);
+        var visited = new List<string>();
+        foreach (var command in new[] { MenuCommand.Down, MenuCommand.Down, MenuCommand.Down, MenuCommand.Down, MenuCommand.Right, MenuCommand.Left, MenuCommand.Up, MenuCommand.Up, MenuCommand.Up, MenuCommand.Right })
+        {
+            navigation.Apply(command);
+            visited.Add(navigation.Focused!.SceneObject.Name);
+        }
+        // The first press shows the focus on the first slider; Right there moves the slider, not the focus.
+        Assert.Equal(new[] { "renderSlider", "cameraSlider", "resumeButton", "resumeButton", "quitButton", "resumeButton", "cameraSlider", "renderSlider", "renderSlider", "renderSlider" }, visited);
+        Assert.DoesNotContain("settingsButton", visited);
+    }
 }
