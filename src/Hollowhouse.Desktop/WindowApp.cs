@@ -78,7 +78,7 @@ public static class WindowApp
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 // Closing the window or the end of a replay still draws one last frame for --screenshot.
-                bool ending = Raylib.WindowShouldClose() || (playback != null && !playback.TryRead(frame));
+                bool ending = Raylib.WindowShouldClose() || Engine.Services.GameQuit.Of(world).Requested || (playback != null && !playback.TryRead(frame));
                 if (ending && options.Screenshot == null) break;
                 if (!ending)
                 {

@@ -118,6 +118,37 @@ public sealed class SceneFlowTests : IDisposable
         Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
     }
 
+    sealed class NoBrowser : IWebLinkOpener
+    {
+        public bool Open(string absoluteAddress) => false;
+    }
+
+    [Fact]
+    public void The_title_says_when_a_page_cannot_be_opened_names_the_sound_state_and_quits()
+    {
+        host.World.SetService(new WebLinks(host.Log, new NoBrowser()));
+        var message = Widget<Text>("LinkMessage");
+        foreach (var page in new[] { "MoreGames", "Featured", "Support" })
+        {
+            message.Content = "";
+            Widget<Button>(page).Click();
+            Assert.Equal(TitlesGUIController.LinkFailedMessage, message.Content);
+        }
+        host.RunFor(4f + Frame, Frame);
+        Assert.Equal("", message.Content);
+
+        var sound = Widget<Button>("MuteLabel");
+        Assert.Equal("Sound: on", sound.Label);
+        sound.Click();
+        Assert.Equal(("Sound: off", 0f), (sound.Label, GameAudio.GlobalVolume));
+        sound.Click();
+        Assert.Equal(("Sound: on", 1f), (sound.Label, GameAudio.GlobalVolume));
+
+        Assert.False(GameQuit.Of(host.World).Requested);
+        Widget<Button>("QuitButton").Click();
+        Assert.True(GameQuit.Of(host.World).Requested);
+    }
+
     [Fact]
     public void The_title_mute_button_and_a_level_settings_panel_share_the_global_volume()
     {
