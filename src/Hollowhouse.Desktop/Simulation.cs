@@ -125,7 +125,8 @@ public static class Simulation
         return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene)
         {
             Report = observer?.Report,
-            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there" : null,
+            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there"
+                : pilot != null ? $"objective: its last steps:\n{pilot.JournalTail(12)}" : null,
         };
     }
 }

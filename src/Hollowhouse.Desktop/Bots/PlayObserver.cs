@@ -92,16 +92,15 @@ public sealed class PlayObserver
     void OnSceneLoaded(SceneCache cache, GameWorld world)
     {
         var player = report.Player;
+        // The outcome is the first game's: a win after the death screen's restart is another game.
+        bool won = world.FindComponent<WinScreenController>() != null;
         if (player.Outcome == "none")
         {
-            // The last objective's own event brings up the win screen, within the frame it is done.
-            if (world.FindComponent<WinScreenController>() != null)
-            {
-                player.Outcome = "win";
-                player.ObjectivesDone = Math.Max(player.ObjectivesDone, objectivesTotal);
-            }
+            if (won) player.Outcome = "win";
             else if (world.FindComponent<DeathScreenController>() != null) player.Outcome = "death";
         }
+        // The last objective's own event brings up the win screen, within the frame it is done.
+        if (won) player.ObjectivesDone = Math.Max(player.ObjectivesDone, objectivesTotal);
         foreach (var watch in watches) watch.Hunter = null;
         foreach (var hunter in cache.Hunters)
         {
