@@ -47,6 +47,8 @@ public static class SceneValidator
             ValidateData(source, path, errors);
             files++;
         }
+        files += Rendering.Materials.ValidateFolder(contentRoot, errors);
+        files += AnimatorAssets.ValidateFolder(source.Prefabs.DataDirectory, errors);
         return (Distinct(errors), files);
     }
 
@@ -62,6 +64,8 @@ public static class SceneValidator
             if (!File.Exists(path)) errors.Add(new SceneError(SceneFileSource.DisplayPath(path), 1, 1, "", "there is no such file"));
             else if (path.EndsWith(".scene.json", StringComparison.Ordinal)) ValidateScene(source, path, errors);
             else if (path.EndsWith(".prefab.json", StringComparison.Ordinal)) ValidatePrefab(source, path, errors);
+            else if (path.EndsWith(Rendering.Materials.Suffix, StringComparison.Ordinal)) Rendering.Materials.ValidateFile(path, errors);
+            else if (path.EndsWith(AnimatorAssets.Suffix, StringComparison.Ordinal)) AnimatorAssets.Read(path, errors);
             else if (path.EndsWith(".json", StringComparison.Ordinal)) ValidateData(source, path, errors);
             else errors.Add(new SceneError(SceneFileSource.DisplayPath(path), 1, 1, "", "not a content file (expected NAME.scene.json, NAME.prefab.json or a data asset NAME.json)"));
         }
