@@ -25,6 +25,8 @@ public sealed class PlayObserver
     public const float WaypointReach = 1f;
     /// <summary>How near a hunter stands to a door it opened.</summary>
     public const float DoorReach = 2.5f;
+    /// <summary>A hunter active for less than this in the whole run is one the level switched off at its start (another difficulty's).</summary>
+    public const double ActiveAtLeast = 1;
 
     sealed class HunterWatch
     {
@@ -34,7 +36,7 @@ public sealed class PlayObserver
         public State LastState;
         public Vector3 LastPosition;
         public bool Placed;
-        public double Spell;
+        public double Spell, ActiveSeconds;
         public bool SpellComplete;
 
         public HunterWatch(string name) => Report = new HunterReport { Name = name };
@@ -63,7 +65,8 @@ public sealed class PlayObserver
         {
             report.Seconds = elapsed;
             report.Hunters.Clear();
-            foreach (var watch in watches) report.Hunters.Add(watch.Report);
+            foreach (var watch in watches)
+                if (watch.ActiveSeconds >= ActiveAtLeast) report.Hunters.Add(watch.Report);
             return report;
         }
     }
@@ -173,6 +176,7 @@ public sealed class PlayObserver
             watch.LastState = state;
         }
         if (!hunter.SceneObject.ActiveInHierarchy) return;
+        watch.ActiveSeconds += deltaTime;
 
         foreach (var waypoint in cache.Waypoints)
         {
