@@ -125,6 +125,7 @@ public static class Simulation
         }
         while (Advance()) { }
         clock.Stop();
+        if (observer != null) observer.Report.Player.SecondsOutsideLevel = containment.SecondsOutside;
         return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene, containment.SecondsOutside)
         {
             Report = observer?.Report,

@@ -12,7 +12,7 @@ namespace Hollowhouse.Desktop.Bots;
 /// <summary>
 /// Watches a run from outside, after every frame, and adds it up into the play report:
 /// the hunters' public state, their agents, the doors and the level rules. It changes
-/// nothing in the game. Hunters are followed by name, so a level that starts over after
+/// nothing in the game. The player's time outside the level is simulate's containment check's. Hunters are followed by name, so a level that starts over after
 /// the last night keeps adding to the same figures.
 /// </summary>
 public sealed class PlayObserver
@@ -127,7 +127,6 @@ public sealed class PlayObserver
     void ObservePlayer(SceneCache cache, float deltaTime)
     {
         var player = report.Player;
-        if (cache.PlayerActive && !InsideLevel(cache.LevelBounds, cache.Feet)) player.SecondsOutsideLevel += deltaTime;
         if (rules == null || !SingletonRegistration.IsLive(rules)) return;
 
         if (rules.DaysLeft < lastDaysLeft) player.NightsLost += lastDaysLeft - rules.DaysLeft;
@@ -153,11 +152,6 @@ public sealed class PlayObserver
         else if (!dead && wasDead) controlRegainedAt = elapsed;
         wasDead = dead;
     }
-
-    static bool InsideLevel(Engine.Physics.Bounds bounds, Vector3 feet) =>
-        feet.X >= bounds.Min.X - 0.5f && feet.X <= bounds.Max.X + 0.5f &&
-        feet.Z >= bounds.Min.Z - 0.5f && feet.Z <= bounds.Max.Z + 0.5f &&
-        feet.Y >= bounds.Min.Y - 0.5f;
 
     void ObserveHunter(HunterWatch watch, DynamicEnemyController hunter, SceneCache cache, float deltaTime)
     {
