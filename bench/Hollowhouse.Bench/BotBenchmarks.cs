@@ -11,8 +11,9 @@ namespace Hollowhouse.Bench;
 /// <summary>
 /// A scripted player on the shipped House: one frame of simulate's loop (input frame,
 /// applier, the level's frame) with no bot and with each bot, and the bot's own part alone
-/// (its decision and the input it writes). The hunter is off (difficulty 0) so nothing ends
-/// the walk. Budgets: a bot adds at most 20 µs to a frame and allocates nothing in steady play.
+/// (its decision and the input it writes); with a bot, the play report's observer watches
+/// too. The hunter is off (difficulty 0) so nothing ends the walk. Budgets: a bot adds at
+/// most 20 µs to a frame and allocates nothing in steady play.
 /// </summary>
 [MemoryDiagnoser]
 public class BotFrameBenchmarks
@@ -24,6 +25,8 @@ public class BotFrameBenchmarks
 
     GameHost host = null!;
     BotDriver? driver;
+    readonly PlayObserver observer = new("House", 4, "bench");
+    readonly SceneCache watched = new();
     readonly InputApplier applier = new();
     readonly InputFrame frame = new();
 
@@ -52,6 +55,7 @@ public class BotFrameBenchmarks
         else { frame.Clear(); frame.DeltaTime = Step; }
         applier.Apply(frame, host.World);
         host.Step(Step);
+        if (driver != null) observer.Observe(watched, host.World, Step);
     }
 
     /// <summary>The bot's part of a frame alone; the level does not move on, so this is one standing decision.</summary>
