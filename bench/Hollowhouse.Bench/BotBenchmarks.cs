@@ -58,6 +58,10 @@ public class BotFrameBenchmarks
         if (driver != null) observer.Observe(watched, host.World, Step);
     }
 
+    /// <summary>The report's observer alone, on a standing level.</summary>
+    [Benchmark]
+    public void Observation() => observer.Observe(watched, host.World, Step);
+
     /// <summary>The bot's part of a frame alone; the level does not move on, so this is one standing decision.</summary>
     [Benchmark]
     public void BotDecision()
