@@ -153,6 +153,10 @@ public sealed class PlayReportTests : IDisposable
             var error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
             Assert.Contains(path, error.Message);
             Assert.Contains("'chasesLost'", error.Message);
+
+            File.WriteAllText(path, "{\"scene\": \"House\",\n  \"seed\": }");
+            error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
+            Assert.Contains($"{path}: not JSON at line 2", error.Message);
         }
         finally { File.Delete(path); }
     }
