@@ -125,10 +125,12 @@ public static class Simulation
         }
         while (Advance()) { }
         clock.Stop();
+        if (observer != null) observer.Report.Player.SecondsOutsideLevel = containment.SecondsOutside;
         return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene, containment.SecondsOutside)
         {
             Report = observer?.Report,
-            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there" : null,
+            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there"
+                : pilot != null ? $"objective: its last steps:\n{pilot.JournalTail(12)}" : null,
         };
     }
 }

@@ -77,9 +77,9 @@ public static partial class PlayTargets
             }
             return Check(arguments[0], output);
         }
-        catch (InvalidDataException exception)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            errorOutput.WriteLine(exception.Message);
+            errorOutput.WriteLine(exception is InvalidDataException ? exception.Message : $"play-targets: {exception.Message}");
             return 1;
         }
     }

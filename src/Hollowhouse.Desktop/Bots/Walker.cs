@@ -24,7 +24,7 @@ public sealed class Walker
     readonly SceneCache cache;
     readonly NavPath path = new();
     readonly NavPath doorPath = new();
-    readonly Dictionary<SceneObject, double> lockedUntil = new();
+    readonly Dictionary<SceneObject, double> lockedUntil = new(32);
     Vector3 goal;
     float arriveWithin;
     float replanTimer;

@@ -68,6 +68,27 @@ public sealed class BotPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_hide_bot_gets_into_a_closet_when_the_hunter_comes_and_out_again_once_it_is_quiet()
+    {
+        bool hid = false, cameOut = false;
+        Play(new BotSpec(BotKind.Hide), 240, difficulty: 1, cache =>
+        {
+            if (cache.Hiding != null) hid = true;
+            else if (hid && cache.PlayerActive) cameOut = true;
+        });
+        Assert.True(hid && cameOut, $"hid {hid}, came out {cameOut}");
+    }
+
+    [Fact]
+    public void The_objective_bot_plays_House_to_the_win_screen()
+    {
+        var options = new LaunchOptions { Command = LaunchCommand.Simulate, Scene = "House", Seconds = 300, Seed = 3, SeedGiven = true, Bot = new BotSpec(BotKind.Objective), Difficulty = 0 };
+        var played = Simulation.Simulate(options);
+        Assert.Equal(0, played.Errors);
+        Assert.Equal(("win", 4, 0), (played.Report!.Player.Outcome, played.Report.Player.ObjectivesDone, played.Report.Player.NightsLost));
+    }
+
+    [Fact]
     public void A_recorded_bot_run_replays_to_the_same_state()
     {
         string path = Path.Combine(Path.GetTempPath(), $"bot-{Guid.NewGuid():N}.input");

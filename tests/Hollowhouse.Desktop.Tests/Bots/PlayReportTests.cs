@@ -41,6 +41,10 @@ public sealed class PlayReportTests : IDisposable
         hunter = body.AddComponent<DynamicEnemyController>();
         hunter.Enabled = false;
         hunter.agent = agent;
+        // A hunter of another difficulty, switched off from the start: not in the report.
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.AddComponent<DynamicEnemyController>().Enabled = false;
+        sleeper.SetActive(false);
         rules = new SceneObject("Rules").AddComponent<HideAndSeekGameTemplate>();
         rules.SetDifficultyLevel(1);
         NavMesh.Bake(host.World);
@@ -149,6 +153,10 @@ public sealed class PlayReportTests : IDisposable
             var error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
             Assert.Contains(path, error.Message);
             Assert.Contains("'chasesLost'", error.Message);
+
+            File.WriteAllText(path, "{\"scene\": \"House\",\n  \"seed\": }");
+            error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
+            Assert.Contains($"{path}: not JSON at line 2", error.Message);
         }
         finally { File.Delete(path); }
     }
