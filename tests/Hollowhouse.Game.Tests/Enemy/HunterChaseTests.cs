@@ -322,7 +322,7 @@ public class HunterChaseTests
     }
 
     [Fact]
-    public void A_hunter_that_restarts_its_patrol_at_the_strike_stands_until_the_player_has_control_and_starts_from_its_restart_point()
+    public void A_hunter_told_to_patrol_at_the_strike_stands_until_the_player_has_control_and_starts_from_its_restart_point()
     {
         var restart = new SceneObject("Restart");
         restart.Transform.Position = new Vector3(-6, 0, 6);
@@ -340,9 +340,9 @@ public class HunterChaseTests
         var caughtAt = chase.Hunter.Transform.Position;
         chase.HidePlayer(level.StartPoint.Transform.Position);
 
-        // The strike at 1 s restarts the patrol, but the death camera still sees it stand.
+        // The strike at 1 s asks for the patrol, but the death camera still sees it stand.
         level.Run(1.5);
-        Assert.Equal(ENEMYSTATE.PATROLLING, chase.Hunter.enemyState);
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
         Assert.True(Vector3.Distance(caughtAt, chase.Hunter.Transform.Position) < 0.01f, $"walked off to {chase.Hunter.Transform.Position}");
 
         // The respawn puts it at its restart point, where it waits while the screen is dark.
@@ -352,8 +352,11 @@ public class HunterChaseTests
         level.Run(2);
         Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) < 0.05f, $"at {chase.Hunter.Transform.Position}");
 
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
+
         level.Rules.PlayerResurrected();
         level.Run(1);
+        Assert.Equal(ENEMYSTATE.PATROLLING, chase.Hunter.enemyState);
         Assert.False(chase.Hunter.agent!.IsStopped);
         Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) > 1f, "walks its patrol once the player has control");
     }
