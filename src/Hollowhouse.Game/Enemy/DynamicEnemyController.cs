@@ -492,7 +492,10 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         ApplyAgentStop();
         if (!patrolAfterDeathSequence) return;
         patrolAfterDeathSequence = false;
-        StartPatrolling();
+        // It starts as if it had just reached a waypoint: the pause gives the player who
+        // got up a moment before the hunt is on again.
+        enemyState = ENEMYSTATE.PATROLLING;
+        EndOfPatrolMove();
     }
 
     /// <summary>

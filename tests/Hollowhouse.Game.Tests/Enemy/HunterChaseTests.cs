@@ -354,11 +354,16 @@ public class HunterChaseTests
 
         Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
 
+        // Once the player has control it pauses there as at a waypoint, then walks its patrol.
         level.Rules.PlayerResurrected();
+        level.Frame();
+        double resumed = level.Clock;
+        Assert.Equal((ENEMYSTATE.PATROLLING, PATROLSTATE.IDLE), (chase.Hunter.enemyState, chase.Hunter.patrolState));
+        double leaves = level.RunUntil(() => chase.Hunter.patrolState == PATROLSTATE.MOVING, 5, "the patrol");
+        Assert.Equal(resumed + chase.Hunter.patrolFields.time2WaitPatrolling, leaves, 1);
         level.Run(1);
-        Assert.Equal(ENEMYSTATE.PATROLLING, chase.Hunter.enemyState);
         Assert.False(chase.Hunter.agent!.IsStopped);
-        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) > 1f, "walks its patrol once the player has control");
+        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) > 1f, "walks its patrol");
     }
 
     [Fact]
