@@ -513,8 +513,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public virtual void ResumeEnemyBehaviour() { }
     public virtual void ResetPos() { }
 
-    // The hunter cannot be hurt, grabbed, stunned or killed.
-    public virtual void ReceiveDamage(int damageValue, int typeOfDamage) { }
+    // The hunter cannot be grabbed, stunned or killed (nor hurt: DynamicEnemyController.Damage.cs).
     public virtual void GrabPlayer() { }
     public virtual void AttackPlayer() { }
     public virtual void StartStunned() { }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Engine.Physics;
@@ -108,7 +109,11 @@ public sealed class HunterFixture : IDisposable
     }
 
     /// <summary>A hunter with every sense on and short, round timings; configure changes them.</summary>
-    public DynamicEnemyController Hunter(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null)
+    public DynamicEnemyController Hunter(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null) =>
+        Hunter<DynamicEnemyController>(position, yaw, configure);
+
+    /// <summary>The same for a kind of hunter (a brawler).</summary>
+    public T Hunter<T>(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null) where T : DynamicEnemyController, new()
     {
         var hunterObject = new SceneObject($"Hunter{Hunters.Count}") { Tag = Tags.Enemy, Layer = EnemyLayer };
         hunterObject.Transform.Position = position;
@@ -120,9 +125,10 @@ public sealed class HunterFixture : IDisposable
         head.Transform.SetParent(hunterObject.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var animator = hunterObject.AddComponent<Animator>();
+        animator.Controller = AnimatorAssets.Get("hunter");
         hunterObject.AddComponent<HunterBodyController>().anim = animator;
 
-        var hunter = hunterObject.AddComponent<DynamicEnemyController>();
+        var hunter = hunterObject.AddComponent<T>();
         hunter.agent = agent;
         hunter.anim = animator;
         hunter.enemyHead = head;
