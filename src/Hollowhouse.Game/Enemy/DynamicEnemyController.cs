@@ -39,6 +39,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public float speedIncrements;
     public float time2BreakStaticMovement = 3f;
     public SceneObject? startingPos;
+    /// <summary>How long the hunter keeps still at its restart point once the player is up again, perceiving nothing.</summary>
+    public float time2WaitAfterRespawn;
     bool canDoRandomAction = true;
     bool enteredCrouchZone;
     bool isStillCrouching;
@@ -70,6 +72,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     bool agentStopped;
     bool heldForDeathSequence;
     bool patrolAfterDeathSequence;
+    float respawnWaitTimer;
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -150,12 +153,16 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
-        if (DeathSequenceRunning)
+        if (DeathSequenceRunning || heldForDeathSequence)
         {
-            HoldDuringDeathSequence();
-            return;
+            respawnWaitTimer = DeathSequenceRunning ? 0 : respawnWaitTimer + FrameTime;
+            if (DeathSequenceRunning || respawnWaitTimer < time2WaitAfterRespawn)
+            {
+                HoldDuringDeathSequence();
+                return;
+            }
+            EndHold();
         }
-        if (heldForDeathSequence) EndHold();
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -204,7 +211,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void StartPatrolling()
     {
-        if (DeathSequenceRunning)
+        if (DeathSequenceRunning || heldForDeathSequence)
         {
             // Called by the strike: the hunt restarts once the player has control again.
             patrolAfterDeathSequence = true;
@@ -472,10 +479,11 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     // ---- the death sequence ------------------------------------------------------------
 
     /// <summary>
-    /// From the catch until the player has control again the hunt stands still, and a
-    /// StartPatrolling meanwhile waits for its end: the death camera sees the hunter land its
-    /// final hit rather than walk off, and the hunter does not walk back towards the start
-    /// while the screen is dark. Only the kill's turn runs.
+    /// From the catch until the player has control again, and <see cref="time2WaitAfterRespawn"/>
+    /// longer, the hunt stands still, and a StartPatrolling meanwhile waits for its end: the
+    /// death camera sees the hunter land its final hit rather than walk off, the hunter does
+    /// not walk back towards the start while the screen is dark, and the player who gets up
+    /// has a moment before it is after him again. Only the kill's turn runs.
     /// </summary>
     void HoldDuringDeathSequence()
     {

@@ -367,6 +367,38 @@ public class HunterChaseTests
     }
 
     [Fact]
+    public void After_the_respawn_the_hunter_keeps_still_and_perceives_nothing_for_its_wait_then_hunts_again()
+    {
+        var restart = new SceneObject("Restart");
+        restart.Transform.Position = new Vector3(-6, 0, 6);
+        using var chase = new ChaseLevel(h =>
+        {
+            h.startingPos = restart;
+            h.time2WaitAfterRespawn = 2;
+            h.attackFields.startAttackEvents = [new AttackFields.StartAttackTriggeredEvents()];
+            h.attackFields.startAttackEvents[0].triggeredEvents.AddListener(h.StartPatrolling);
+        });
+        var level = chase.Level;
+        level.Run(0.5);
+        chase.ShowPlayer(new Vector3(0, 0, 0.6f));
+        level.Frame();
+        chase.HidePlayer(level.StartPoint.Transform.Position);
+        level.Run(3);
+        Assert.True(level.Player.ActiveSelf);
+
+        // He gets up and walks right up to it.
+        level.Rules.PlayerResurrected();
+        level.PlayerScript = _ => restart.Transform.Position + new Vector3(0, 0, 3);
+        level.Run(1.9);
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
+        Assert.False(chase.Hunter.detectionFields.playerDetected);
+        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) < 0.05f);
+        Assert.False(level.Rules.PlayerIsDead);
+
+        level.RunUntil(() => chase.Hunter.enemyState == ENEMYSTATE.CHASING, 0.5, "the hunt on again");
+    }
+
+    [Fact]
     public void While_killing_the_hunter_turns_towards_the_player_a_fraction_each_frame()
     {
         using var chase = new ChaseLevel(h => h.startsPatrolling = false);
