@@ -37,4 +37,7 @@ for run in "${runs[@]}"; do
   fi
 done
 rm -rf "$monkey_dir"
+
+# House played by the scripted players on fixed seeds, checked against the play targets.
+if [ "${PLAY_TARGETS:-0}" = 1 ]; then bash scripts/play-report.sh || status=1; fi
 exit $status

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Hollowhouse.Desktop;
 
-public enum LaunchCommand { Window, Simulate, Validate, Help }
+public enum LaunchCommand { Window, Simulate, Validate, Help, PlayTargets }
 
 /// <summary>What the command line asked for, checked.</summary>
 public sealed record LaunchOptions
@@ -47,6 +47,8 @@ public static class CommandLine
                                                      run headless at full speed; one summary line;
                                                      exit code 1 when an error was logged
           Hollowhouse validate [FILE...]             check scene files (all shipped scenes without FILE)
+          Hollowhouse play-targets --plan | DIR      list the play target runs, or check their reports in DIR
+                                                     (scripts/play-report.sh does both)
           Hollowhouse --help                         this text
 
         Window options:
@@ -67,6 +69,9 @@ public static class CommandLine
           --report FILE      write the play report (hunters' and player's figures) as JSON
           --difficulty N     start levels at difficulty 0, 1 or 2
 
+        Exit codes: 0 done, 1 the run failed (an error was logged or a file is damaged),
+        2 a mistake on the command line, 3 no usable display or OpenGL.
+
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
 
@@ -75,15 +80,24 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         int i = 0;
+        if (args.Count > 0 && args[0] == "play-targets")
+        {
+            if (args.Count != 2 || args[1].Length == 0 || (args[1].StartsWith("--", StringComparison.Ordinal) && args[1] != "--plan"))
+                return Fail("play-targets takes --plan or the folder of the reports", out error);
+            options = options with { Command = LaunchCommand.PlayTargets, Files = [args[1]] };
+            return true;
+        }
         if (args.Count > 0 && args[0] is "simulate" or "validate")
         {
             options = options with { Command = args[0] == "simulate" ? LaunchCommand.Simulate : LaunchCommand.Validate };
             i = 1;
         }
         var files = new List<string>();
+        var given = new List<string>();
         for (; i < args.Count; i++)
         {
             string arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal)) given.Add(arg);
             string? Value()
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
@@ -101,7 +115,7 @@ public static class CommandLine
                     options = options with { Scene = scene };
                     break;
                 case "--frames":
-                    if (!TryPositive(Value(), out int frames)) return Fail($"{arg} needs a whole number of frames above 0", out error);
+                    if (!TryPositive(Value(), out int frames) || frames > MaximumFrames) return Fail($"{arg} needs a whole number of frames from 1 to {MaximumFrames}", out error);
                     options = options with { Frames = frames };
                     break;
                 case "--seed":
@@ -109,8 +123,8 @@ public static class CommandLine
                     options = options with { Seed = seed, SeedGiven = true };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0)
-                        return Fail($"{arg} needs a number of seconds above 0", out error);
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0 || seconds > MaximumSeconds)
+                        return Fail($"{arg} needs a number of seconds above 0 and at most {MaximumSeconds}", out error);
                     options = options with { Seconds = seconds };
                     break;
                 case "--size":
@@ -151,6 +165,10 @@ public static class CommandLine
             }
         }
         options = options with { Files = files };
+        foreach (string flag in given)
+            if (!Applies(flag, options.Command))
+                return Fail(flag is "--monkey" or "--seconds" ? $"{flag} belongs to simulate" : $"{flag} does not apply to {CommandName(options.Command)} (see --help)", out error);
+        if (options.Record != null && RecordProblem(options.Record) is { } problem) return Fail($"--record {problem}", out error);
         if (options.Record != null && options.Replay != null) return Fail("--record and --replay cannot be used together", out error);
         if (options.Command == LaunchCommand.Simulate)
         {
@@ -160,11 +178,38 @@ public static class CommandLine
             if (options.Bot != null && (options.Monkey || options.Replay != null))
                 return Fail($"--bot and {(options.Monkey ? "--monkey" : "--replay")} cannot be used together: each one plays", out error);
         }
-        else if (options.Monkey || options.Seconds > 0)
-            return Fail(options.Monkey ? "--monkey belongs to simulate" : "--seconds belongs to simulate", out error);
-        else if (options.Bot != null || options.Report != null || options.Difficulty != null)
-            return Fail($"{(options.Bot != null ? "--bot" : options.Report != null ? "--report" : "--difficulty")} belongs to simulate", out error);
         return true;
+    }
+
+    /// <summary>A day and more of simulated play, far beyond any soak, still ends in minutes.</summary>
+    public const float MaximumSeconds = 100_000f;
+    public const int MaximumFrames = 10_000_000;
+
+    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--naive", "--debug" };
+    static readonly string[] SimulateFlags = { "--scene", "--seconds", "--seed", "--monkey", "--record", "--replay", "--bot", "--report", "--difficulty" };
+
+    static bool Applies(string flag, LaunchCommand command) => command switch
+    {
+        LaunchCommand.Window => Array.IndexOf(WindowFlags, flag) >= 0,
+        LaunchCommand.Simulate => Array.IndexOf(SimulateFlags, flag) >= 0,
+        _ => false,
+    };
+
+    static string CommandName(LaunchCommand command) => command switch
+    {
+        LaunchCommand.Simulate => "simulate",
+        LaunchCommand.Validate => "validate",
+        _ => "the window",
+    };
+
+    /// <summary>Why a recording cannot be written at path, or null: found before anything starts.</summary>
+    static string? RecordProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"needs a file name, but '{path}' is a folder";
+        string? folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder)) return $"'{path}': the folder '{folder}' does not exist";
+        return null;
     }
 
     static bool Fail(string message, out string error)

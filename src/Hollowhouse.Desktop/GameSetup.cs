@@ -20,6 +20,8 @@ public static class GameSetup
             PreferencesPath = userFiles ? Preferences.DefaultPath : null,
             LogPath = userFiles ? Path.Combine(UserFolders.Data, "hollowhouse.log") : null,
         });
+        // The camera speed slider's range; anything else stored is not used nor saved back.
+        host.World.Preferences.ExpectNumber(Game.System.GameManagerController.PlayerCamSpeedKey, 5, 100);
         host.Code.Add(SandboxScene.Name, SandboxScene.Build);
         LoadGameComponents();
         SceneFileSource.Install(host.World);

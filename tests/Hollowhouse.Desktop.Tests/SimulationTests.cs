@@ -77,7 +77,7 @@ public class SimulationTests
         int code = Simulation.Run(Simulate("Broken", 1, monkey: false), output, new StringWriter(),
             host => host.Code.Add("Broken", _ => new SceneObject("Prop").AddComponent<Breaks>()));
         Assert.Equal(1, code);
-        Assert.Matches(@"^simulate Broken: 60 frames, 1 simulated s, [\d.]+ wall s \(\d+ frames/s\), 1 errors logged, state [0-9a-f]{16}$", output.ToString().Trim());
+        Assert.Matches(@"^simulate Broken: 60 frames, 1 simulated s, [\d.]+ wall s \(\d+ frames/s\), 1 errors logged, 0 s outside the level, state [0-9a-f]{16}$", output.ToString().Trim());
 
         var missing = new StringWriter();
         Assert.Equal(1, Simulation.Run(Simulate("NoSuchScene", 1), missing, new StringWriter()));

@@ -11,8 +11,8 @@ public sealed class BotDriver
 {
     readonly IBot bot;
     readonly Bindings bindings;
+    readonly AdCloser adCloser = new();
     BotInput input;
-    float adClick;
 
     public BotDriver(IBot bot, Bindings bindings)
     {
@@ -35,13 +35,23 @@ public sealed class BotDriver
     {
         Cache.Refresh(world);
         input.Clear();
-        if (BotBody.AdShowing(world))
-        {
-            // Press once a second: the card may not close at once.
-            adClick -= deltaTime;
-            if (adClick <= 0) { adClick = 1f; input.CloseMenu = true; }
-        }
-        else if (world.Time.TimeScale > 0f) bot.Step(ref input, Cache, world, deltaTime);
+        if (!BotBody.AdShowing(world) && world.Time.TimeScale > 0f) bot.Step(ref input, Cache, world, deltaTime);
         input.WriteTo(frame, bindings, deltaTime);
+        adCloser.Press(frame, world, deltaTime);
+    }
+}
+
+/// <summary>Closes a full-screen advertisement as a person would: Enter, once a second until it goes.</summary>
+public sealed class AdCloser
+{
+    float wait;
+
+    public void Press(InputFrame frame, GameWorld world, float deltaTime)
+    {
+        if (!BotBody.AdShowing(world)) { wait = 0; return; }
+        wait -= deltaTime;
+        if (wait > 0) return;
+        wait = 1f;
+        frame.Menu = Engine.UI.MenuCommand.Submit;
     }
 }

@@ -17,7 +17,7 @@ public struct BotInput
 {
     public Vector3 Move;
     public float TurnDegrees, PitchDegrees;
-    public bool Interact, Crouch, Drop, CloseMenu;
+    public bool Interact, Crouch, Drop;
 
     public void Clear() => this = default;
 
@@ -39,7 +39,6 @@ public struct BotInput
         frame.Buttons.Add(new ButtonWrite(InputNames.Crouch, 0, Crouch));
         frame.Buttons.Add(new ButtonWrite(InputNames.DropItem, 0, Drop));
         frame.Buttons.Add(new ButtonWrite(InputNames.Jump, 0, false));
-        if (CloseMenu) frame.Menu = MenuCommand.Submit;
     }
 }
 
@@ -66,7 +65,9 @@ public static class BotBody
         if (body == null || eyes == null) return false;
         var to = point - eyes.Position;
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
-        float yawError = WrapDegrees(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - body.EulerAngles.Y);
+        // The yaw from the facing, not from Euler angles: those may come out as (180, 180 - yaw, 180).
+        var facing = body.Forward;
+        float yawError = WrapDegrees((MathF.Atan2(to.X, to.Z) - MathF.Atan2(facing.X, facing.Z)) * 180f / MathF.PI);
         // Positive pitch looks down.
         float wantedPitch = level ? 0f : -MathF.Atan2(to.Y, flat) * 180f / MathF.PI;
         float pitchError = wantedPitch - PlayerCameraLook.Instance!.CameraPitch;

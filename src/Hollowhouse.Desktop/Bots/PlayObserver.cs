@@ -44,7 +44,7 @@ public sealed class PlayObserver
     readonly List<DoorController.DOORSTATE> doorStates = new();
     readonly PlayReport report = new();
     HideAndSeekGameTemplate? rules;
-    int lastDaysLeft;
+    int lastDaysLeft, objectivesTotal;
     bool wasDead;
     double elapsed;
     double? controlRegainedAt;
@@ -94,7 +94,12 @@ public sealed class PlayObserver
         var player = report.Player;
         if (player.Outcome == "none")
         {
-            if (world.FindComponent<WinScreenController>() != null) player.Outcome = "win";
+            // The last objective's own event brings up the win screen, within the frame it is done.
+            if (world.FindComponent<WinScreenController>() != null)
+            {
+                player.Outcome = "win";
+                player.ObjectivesDone = Math.Max(player.ObjectivesDone, objectivesTotal);
+            }
             else if (world.FindComponent<DeathScreenController>() != null) player.Outcome = "death";
         }
         foreach (var watch in watches) watch.Hunter = null;
@@ -128,6 +133,7 @@ public sealed class PlayObserver
         int done = 0;
         foreach (var objective in rules.objectiveFieldsGroups) if (objective.objectiveAccomplished) done++;
         player.ObjectivesDone = Math.Max(player.ObjectivesDone, done);
+        objectivesTotal = rules.objectiveFieldsGroups.Length;
 
         bool dead = rules.PlayerIsDead;
         if (dead && !wasDead)

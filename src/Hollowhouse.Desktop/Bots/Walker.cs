@@ -29,6 +29,8 @@ public sealed class Walker
     float arriveWithin;
     float replanTimer;
     DoorLeaf? doorToOpen;
+    bool noDoorHelps;
+    int corner;
     // Using a door or an item: aim, press once, then wait for it to take effect.
     DoorLeaf? usingDoor;
     Vector3 useAt;
@@ -50,6 +52,7 @@ public sealed class Walker
         arriveWithin = within;
         replanTimer = 0;
         doorToOpen = null;
+        noDoorHelps = false;
         stuckClock = 0;
         stuckFrom = cache.Feet;
     }
@@ -71,6 +74,7 @@ public sealed class Walker
         if (replanTimer <= 0)
         {
             replanTimer = Replan;
+            corner = 1;
             if (!Plan(feet, clock)) return WalkStatus.Blocked;
         }
         replanTimer -= deltaTime;
@@ -132,10 +136,11 @@ public sealed class Walker
         GameNavigation.CalculatePath(feet, goal, path);
         if (path.CornerCount == 0) return false;
         var end = path.GetCorner(path.CornerCount - 1);
-        if (Flat(end - goal).Length() <= 1.2f && MathF.Abs(end.Y - goal.Y) < 1f) return true;
-        // The way is shut: go to the door that stands nearest the goal and open it.
+        if (noDoorHelps || Flat(end - goal).Length() <= 1.2f && MathF.Abs(end.Y - goal.Y) < 1f) return true;
+        // The way is shut: go to the door that stands nearest the goal and open it; with none
+        // to open, the nearest reachable point of the goal will do.
         doorToOpen = ShutDoorNearest(feet, clock);
-        if (doorToOpen is not { } chosen) return false;
+        if (doorToOpen is not { } chosen) { noDoorHelps = true; return true; }
         GameNavigation.CalculatePath(feet, chosen.Floor, path);
         return path.CornerCount > 0;
     }
@@ -154,6 +159,7 @@ public sealed class Walker
         // A door that stayed shut is locked: leave it alone for a while.
         if (usingDoor is { } door && door.IsShut) lockedUntil[door.Leaf] = clock + LockedFor;
         usingDoor = null;
+        noDoorHelps = false;
         replanTimer = 0;
     }
 
@@ -211,13 +217,15 @@ public sealed class Walker
         }
     }
 
+    /// <summary>
+    /// The corner to head for: past the first (where the walk was planned from), and once
+    /// near one, on to the next, never back: a fast walker passes corners between plans.
+    /// </summary>
     Vector3 NextCorner(Vector3 feet)
     {
-        for (int i = 0; i < path.CornerCount; i++)
-        {
-            var corner = path.GetCorner(i);
-            if (Flat(corner - feet).Length() > 0.2f) return corner;
-        }
-        return path.GetCorner(path.CornerCount - 1);
+        int last = path.CornerCount - 1;
+        corner = Math.Clamp(corner, Math.Min(1, last), last);
+        while (corner < last && Flat(path.GetCorner(corner) - feet).Length() < 0.3f) corner++;
+        return path.GetCorner(corner);
     }
 }

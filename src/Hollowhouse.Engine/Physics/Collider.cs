@@ -14,6 +14,12 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger;
 
+    /// <summary>
+    /// A trigger volume that hears only bodies (rigid bodies and character movers), not the
+    /// floors and walls it stands in: sight and damage volumes care about who is inside.
+    /// </summary>
+    public bool IgnoreStaticColliders;
+
     // Set while the collider is in a physics world; a copied object starts without them.
     [NotCopied] internal PhysicsWorld? physics;
     [NotCopied] internal ColliderShape? shape;

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;
+        fastPre = AcceptFastProxy;
     }
 
     const float AngularDamping = 0.005f;
@@ -70,7 +71,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         FollowTransforms();
         fresh.Clear();
+        RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
+        SweepFastBodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
         DeliverContacts();
@@ -177,7 +180,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Colliders already in the world as static ones move onto this body.
         foreach (var collider in rigidBody.SceneObject.GetComponentsInChildren<Collider>())
         {
-            if (collider.shape == null || collider.shape.IsTrigger || collider is CharacterMover || collider.body == body) continue;
+            // One just made a trigger is still a solid shape until the next step turns it into a volume.
+            if (collider.shape == null || collider.shape.IsTrigger || collider.IsTrigger || collider is CharacterMover || collider.body == body) continue;
             if (FindOwner(collider) != rigidBody) continue;
             Detach(collider);
             Attach(collider, body);

@@ -17,6 +17,12 @@ public sealed class RigidBody : Behaviour
     public bool IsKinematic;
     public bool UseGravity = true;
 
+    /// <summary>
+    /// A fast body (a shot): each step its path is swept, so however fast it flies it stops
+    /// at the first solid thing in its way instead of passing through a thin wall.
+    /// </summary>
+    public bool IsFast;
+
     [NotCopied] internal PhysicsBody? body;
     Vector3 velocity;
     Vector3 angularVelocity;

@@ -26,6 +26,7 @@ public static class DataAssets
     public static void Reset()
     {
         lock (gate) loaded.Clear();
+        AnimatorAssets.Reset();
     }
 
     internal static DataAsset? Load(string path, string name, JsonNode? from, SceneErrors errors)

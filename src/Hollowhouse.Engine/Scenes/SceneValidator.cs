@@ -48,6 +48,7 @@ public static class SceneValidator
             files++;
         }
         files += Rendering.Materials.ValidateFolder(contentRoot, errors);
+        files += AnimatorAssets.ValidateFolder(source.Prefabs.DataDirectory, errors);
         return (Distinct(errors), files);
     }
 
@@ -64,6 +65,7 @@ public static class SceneValidator
             else if (path.EndsWith(".scene.json", StringComparison.Ordinal)) ValidateScene(source, path, errors);
             else if (path.EndsWith(".prefab.json", StringComparison.Ordinal)) ValidatePrefab(source, path, errors);
             else if (path.EndsWith(Rendering.Materials.Suffix, StringComparison.Ordinal)) Rendering.Materials.ValidateFile(path, errors);
+            else if (path.EndsWith(AnimatorAssets.Suffix, StringComparison.Ordinal)) AnimatorAssets.Read(path, errors);
             else if (path.EndsWith(".json", StringComparison.Ordinal)) ValidateData(source, path, errors);
             else errors.Add(new SceneError(SceneFileSource.DisplayPath(path), 1, 1, "", "not a content file (expected NAME.scene.json, NAME.prefab.json or a data asset NAME.json)"));
         }

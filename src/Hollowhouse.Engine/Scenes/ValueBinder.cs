@@ -413,10 +413,14 @@ internal static class ValueBinder
             errors.Add(node, $"expected an asset like {example} for a {type.Name} field, found the kind \"{kind}\"");
             return null;
         }
-        var asset = resolver.Resolve(name, Path.GetDirectoryName(context.Data.Directory)!, out string problem);
+        int before = errors.Count;
+        string problem = "";
+        var asset = resolver is IContentAssetResolver fromFile
+            ? fromFile.Resolve(name, context.Data.Directory, node, errors)
+            : resolver.Resolve(name, Path.GetDirectoryName(context.Data.Directory)!, out problem);
         if (asset == null)
         {
-            errors.Add(node, problem.Length > 0 ? problem : $"missing asset: there is no {kind} named '{name}'");
+            if (errors.Count == before) errors.Add(node, problem.Length > 0 ? problem : $"missing asset: there is no {kind} named '{name}'");
             return null;
         }
         return new ConstantPlan(asset);

@@ -67,6 +67,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public AttackFields attackFields = new();
     public CrouchFields crouchFields = new();
     public InteractionFields interactionFields = new();
+    bool agentStopped;
+    bool heldForDeathSequence;
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -147,6 +149,12 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
+        if (DeathSequenceRunning)
+        {
+            HoldDuringDeathSequence();
+            return;
+        }
+        if (heldForDeathSequence) EndHold();
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -217,11 +225,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         }
         diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
         goalPosition = waypoints[diceRoll].Transform.Position;
-        if (agent != null)
-        {
-            agent.SetDestination(goalPosition);
-            agent.IsStopped = false;
-        }
+        agent?.SetDestination(goalPosition);
+        ResumeAgent();
     }
 
     void PatrolMove()
@@ -317,7 +322,9 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         chaseState = chaseFields.excitedOnPlayerSight ? CHASESTATE.EXCITING : CHASESTATE.CHASINGPLAYER;
         currentChaseSpeed = chaseFields.chaseSpeed;
         if (agent != null) agent.Speed = chaseFields.chaseSpeed;
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        // Only work on a door holds the agent; a hunter that merely paused in a door zone
+        // would otherwise chase the player it sees without taking a step.
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     void ChasePlayer()
@@ -415,7 +422,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
         goalPosition = echoSoundPosition;
         agent?.SetDestination(echoSoundPosition);
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     // ---- the kill ----------------------------------------------------------------------
@@ -447,13 +454,44 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void TriggerAttackSFX() => attackFields.finalAttackEvents.triggeredEvents?.Invoke();
 
-    // The level rules send these at every respawn; the hunter waits for StartPatrolling instead.
-    public virtual void ResetEnemy() { }
+    // ---- the death sequence ------------------------------------------------------------
+
+    /// <summary>
+    /// From the catch until the player has control again the hunt stands still: the death
+    /// camera sees the hunter land its final hit rather than walk off, and the hunter does
+    /// not walk back towards the start while the screen is dark. Only the kill's turn runs.
+    /// </summary>
+    void HoldDuringDeathSequence()
+    {
+        heldForDeathSequence = true;
+        detectionFields.playerDetected = false;
+        ApplyAgentStop();
+        if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
+        if (anim != null && agent != null) anim.SetFloat(SpeedParameter, agent.Velocity.Length());
+    }
+
+    void EndHold()
+    {
+        heldForDeathSequence = false;
+        ApplyAgentStop();
+    }
+
+    /// <summary>
+    /// At the respawn the hunter goes back to its restart point, where one is set, so the
+    /// hunt starts again out of sight of the start: left where it caught him, it would be
+    /// waiting beside the player when he gets up. Its states are left to StartPatrolling.
+    /// </summary>
+    public virtual void ResetEnemy()
+    {
+        if (startingPos == null || agent == null) return;
+        agent.Warp(startingPos.Transform.Position);
+        Transform.Rotation = startingPos.Transform.Rotation;
+    }
+
     public virtual void ResumeEnemyBehaviour() { }
     public virtual void ResetPos() { }
 
-    // The hunter cannot be hurt, grabbed, stunned or killed.
-    public virtual void ReceiveDamage(int damageValue, int typeOfDamage) { }
+    // The hunter cannot be grabbed, stunned or killed (nor hurt: DynamicEnemyController.Damage.cs).
     public virtual void GrabPlayer() { }
     public virtual void AttackPlayer() { }
     public virtual void StartStunned() { }
@@ -479,11 +517,19 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     void StopAgent()
     {
-        if (agent != null) agent.IsStopped = true;
+        agentStopped = true;
+        ApplyAgentStop();
     }
 
     void ResumeAgent()
     {
-        if (agent != null) agent.IsStopped = false;
+        agentStopped = false;
+        ApplyAgentStop();
+    }
+
+    // Whatever resumes the agent during the death sequence, it walks only once that is over.
+    void ApplyAgentStop()
+    {
+        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
     }
 }

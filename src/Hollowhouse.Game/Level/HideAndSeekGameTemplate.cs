@@ -280,6 +280,19 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
         currentObjectiveIndex += 1;
         currentObjectiveDescription = objectiveFieldsGroups[currentObjectiveIndex].description;
         DisplayObjective(currentObjectiveDescription);
+        CountObjectiveItemInHand();
+    }
+
+    /// <summary>
+    /// An objective item picked up before its objective came up is still in the player's
+    /// hands when it does: it counts now. Counted only at its pick-up, it never would.
+    /// </summary>
+    void CountObjectiveItemInHand()
+    {
+        var hands = PlayerInteractionController.Instance;
+        if (!SingletonRegistration.IsLive(hands, this) || hands.heldObject == null) return;
+        var item = hands.heldObject.GetComponent<Props.InteractiveItemController>();
+        if (item != null && item.isObjectiveItem) GetObjectiveItem(item.itemKeyValue);
     }
 
     static void DisplayObjective(string description)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hollowhouse.Desktop.Bots;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Scenes;
