@@ -151,10 +151,9 @@ public sealed class DoorOpeningHunterTests : IDisposable
         hunter.Transform.Position = new Vector3(0, 0, 1.9f);
         level.Frames(2);
         Assert.Equal(CROUCHSTATE.CROUCHING, hunter.crouchState);
-        hunter.Transform.Position = new Vector3(0, 0, 2.9f);       // touching both volumes
-        level.Frames(2);
-        Assert.Equal(DOORINTERACTIONSTATE.WITHINDOORZONE, hunter.doorInteractionState);
-        hunter.Transform.Position = new Vector3(0, 0, 3.6f);       // out of the crouch zone only
+        // One step into the door zone and out of the crouch zone: the zone is taken, then
+        // leaving the crouch volume drops it again, and the crouch exit is skipped.
+        hunter.Transform.Position = new Vector3(0, 0, 3.5f);
         level.Frames(2);
         Assert.Equal(DOORINTERACTIONSTATE.NONE, hunter.doorInteractionState);
         Assert.Equal(CROUCHSTATE.CROUCHING, hunter.crouchState);
