@@ -104,6 +104,7 @@ public class GrimtartController : PatrollingEnemyController
             m_Agent.Warp(goalPos);
         }
         enemystate = ENEMYSTATE.IDLE;
+        ChaseIfPlayerVisible();
     }
 
     public override void GotPlayer()
@@ -146,6 +147,7 @@ public class GrimtartController : PatrollingEnemyController
         respawnTimer = 0;
         enemystate = ENEMYSTATE.PATROLLING;
         ResumeAgent();
+        ChaseIfPlayerVisible();
         if (m_AudioS == null) return;
         m_AudioS.Clip = grimtartDefaultSFX;
         if (grimtartDefaultSFX != null) m_AudioS.Play();

@@ -267,6 +267,15 @@ public class PatrollingEnemyController : Behaviour, IDebugStatus, IAuthoringChec
     /// <summary>Awake and free: not dormant, not holding or killing, not stunned, not springing out.</summary>
     bool IsAwake => enemystate is not (ENEMYSTATE.DORMANT or ENEMYSTATE.KILLING or ENEMYSTATE.RESPAWNING or ENEMYSTATE.TRIGGERED);
 
+    /// <summary>
+    /// Sight is reported only when it changes, so an enemy coming out of a state that
+    /// ignored it would never chase a player who stood in view all along: it does now.
+    /// </summary>
+    protected void ChaseIfPlayerVisible()
+    {
+        if (m_PlayerVisible && IsAwake) StartChasing();
+    }
+
     void StartChasing()
     {
         enemystate = ENEMYSTATE.CHASING;
