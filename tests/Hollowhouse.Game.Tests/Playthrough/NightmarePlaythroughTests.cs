@@ -21,7 +21,6 @@ public sealed class NightmarePlaythroughTests : IDisposable
 {
     const float Step = 1f / 60f;
     readonly GameHost host;
-    bool tapStruggle;
 
     public NightmarePlaythroughTests()
     {
@@ -29,11 +28,6 @@ public sealed class NightmarePlaythroughTests : IDisposable
         host = new GameHost(new GameHostOptions { Seed = 11 });
         host.World.MakeCurrent();
         SceneFileSource.Install(host.World);
-        host.BeforeFrame = world =>
-        {
-            if (tapStruggle) world.Input.TapButton(InputNames.Struggle);
-            tapStruggle = false;
-        };
     }
 
     public void Dispose()
@@ -115,13 +109,21 @@ public sealed class NightmarePlaythroughTests : IDisposable
         Player.Transform.Position = held.Transform.Position + held.Transform.Forward * 0.5f;
         Assert.True(RunUntil(() => overlay.isGrabbedByGrimtart, 1f), $"{held.State} at {held.Transform.Position}, player at {Player.Transform.Position}\n{Errors()}");
         Assert.Same(held, GrimtartController.ACTIVEGRIMTART);
+        // Ten presses of the on-screen button, shown with the bar.
+        var button = All<Engine.UI.TouchButton>().Single(b => b.ButtonName == InputNames.Struggle);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        var fingers = Engine.UI.UIInput.Of(host.World);
+        var center = button.ComputeRect(host.World.Input.ScreenWidth, host.World.Input.ScreenHeight).Center;
         var fills = new List<float>();
         for (int press = 0; press < 10; press++)
         {
-            tapStruggle = true;
+            Assert.True(fingers.Press(5, center));
+            host.Step(Step);
+            fingers.Release(5, center);
             host.Step(Step);
             fills.Add(overlay.fillTapIMG!.FillAmount);
         }
+        Assert.False(button.SceneObject.ActiveInHierarchy);
         Assert.Equal(Enumerable.Range(1, 10).Select(n => n / 10f), fills);
         Assert.False(overlay.isGrabbedByGrimtart);
         Assert.Equal(PatrollingEnemyController.ENEMYSTATE.RESPAWNING, held.State);
