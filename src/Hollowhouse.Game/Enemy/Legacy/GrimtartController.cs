@@ -117,7 +117,7 @@ public class GrimtartController : PatrollingEnemyController
         if (SingletonRegistration.IsLive(struggle, this)) struggle.EnableGrimtartCamera();
         ACTIVEGRIMTART = this;
         m_AudioS?.Stop();
-        if (grimtartGrabSFX != null) m_AudioS?.PlayOneShot(grimtartGrabSFX);
+        PlayOnce(grimtartGrabSFX);
     }
 
     public void StunGrimtart()
@@ -127,7 +127,7 @@ public class GrimtartController : PatrollingEnemyController
         grimtartMR?.SetActive(true);
         m_Anim?.SetTrigger(StunnedParameter);
         if (ACTIVEGRIMTART == this) ACTIVEGRIMTART = null;
-        if (grimtartStunnedSFX != null) m_AudioS?.PlayOneShot(grimtartStunnedSFX);
+        PlayOnce(grimtartStunnedSFX);
     }
 
     void RespawnStep()
@@ -137,7 +137,7 @@ public class GrimtartController : PatrollingEnemyController
         if (respawnTimer < time2Respawn) return;
         canRespawn = false;
         m_Anim?.SetTrigger(ResetParameter);
-        if (grimtartAwakeSFX != null) m_AudioS?.PlayOneShot(grimtartAwakeSFX);
+        PlayOnce(grimtartAwakeSFX);
     }
 
     /// <summary>The end of the reset animation: the creature patrols again.</summary>
