@@ -167,7 +167,7 @@ public static class CommandLine
         options = options with { Files = files };
         foreach (string flag in given)
             if (!Applies(flag, options.Command))
-                return Fail(flag is "--monkey" or "--seconds" ? $"{flag} belongs to simulate" : $"{flag} does not apply to {CommandName(options.Command)} (see --help)", out error);
+                return Fail(Applies(flag, LaunchCommand.Simulate) && !Applies(flag, LaunchCommand.Window) ? $"{flag} belongs to simulate" : $"{flag} does not apply to {CommandName(options.Command)} (see --help)", out error);
         if (options.Record != null && RecordProblem(options.Record) is { } problem) return Fail($"--record {problem}", out error);
         if (options.Record != null && options.Replay != null) return Fail("--record and --replay cannot be used together", out error);
         if (options.Command == LaunchCommand.Simulate)

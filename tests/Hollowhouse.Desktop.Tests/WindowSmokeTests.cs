@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hollowhouse.Desktop.Input;
-using Hollowhouse.Desktop.Scenes;
 using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Tests;
@@ -43,7 +42,7 @@ public class WindowSmokeTests
         {
             // Esc at frame 10, then clicks on the mute box, the fog list and the left end of the
             // render scale slider (the panel's layout at 1280×720): the view is then drawn at half size.
-            using (var recorder = new InputRecorder(recording, SandboxScene.Name, 1))
+            using (var recorder = new InputRecorder(recording, "SandboxHouse", 1))
             {
                 var frame = new InputFrame();
                 for (int i = 1; i <= 80; i++)
@@ -161,7 +160,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The game program as its own process: under xvfb-run when no display is set.</summary>
-    internal static (int ExitCode, string Output) RunWindow(string arguments)
+    internal static (int ExitCode, string Output) RunWindow(string arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Hollowhouse.dll");
         Assert.True(File.Exists(program), $"the game program is missing at {program}");
@@ -177,6 +176,7 @@ public class WindowSmokeTests
         string home = Path.Combine(Path.GetTempPath(), "hollowhouse-window-test");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();

@@ -96,4 +96,24 @@ public class UIMotionTests
         host.RunFrames(2, 0.25f);
         Assert.Equal(-90, panel.ComputePose(Width, Height).Rotation, 0.01f); // three quarters of a turn
     }
+
+    [Fact]
+    public void A_light_clip_turns_two_degrees_a_second_for_ever()
+    {
+        var (host, panel, _) = Panel();
+        using var _host = host;
+        var turn = new AnimationClip("Turn", 180f, loop: true)
+            .Rotation("", (0, Vector3.Zero), (60, new Vector3(0, 0, 120)), (120, new Vector3(0, 0, 240)), (180, new Vector3(0, 0, 360)));
+        var controller = new AnimatorController("Light");
+        controller.AddState("Turning", turn);
+        panel.SceneObject.AddComponent<Animator>().Controller = controller;
+
+        float[] expected = [90, -180, -90, 0, 90];     // at 45, 90, 135, 180 and 225 s
+        foreach (float degrees in expected)
+        {
+            host.RunFrames(90, 0.5f);
+            float drawn = panel.ComputePose(Width, Height).Rotation;
+            Assert.True(MathF.Abs(MathF.IEEERemainder(drawn - degrees, 360)) < 0.05f, $"expected {degrees}°, drawn {drawn}°");
+        }
+    }
 }

@@ -119,7 +119,7 @@ public sealed class HousePlaythroughTests : IDisposable
         var ear = new FootstepEar();
         Engine.Audio.AudioSystem.Of(host.World).Backend = ear;
         StartHouse(difficulty: 1);
-        var hunter = Autopilot.Components<DynamicEnemyController>().Single(h => h.SceneObject.ActiveInHierarchy);
+        var hunter = Autopilot.Components<DynamicEnemyController>().Single(enemy => enemy.GetType() == typeof(DynamicEnemyController));
         bool Chasing() => hunter.enemyState == DynamicEnemyController.ENEMYSTATE.CHASING;
 
         // Stand in the hall for a while, then go and meet it.
@@ -136,7 +136,7 @@ public sealed class HousePlaythroughTests : IDisposable
     {
         StartHouse(difficulty: 1);
         var rules = Autopilot.Rules;
-        var hunter = Autopilot.Components<DynamicEnemyController>().Single(h => h.SceneObject.ActiveInHierarchy);
+        var hunter = Autopilot.Components<DynamicEnemyController>().Single(enemy => enemy.GetType() == typeof(DynamicEnemyController));
         var nights = new List<int>();
         // He goes with the screwdriver in his hands: a catch drops it, and it must stay in the house.
         var screwdriver = Item("Screwdriver");
