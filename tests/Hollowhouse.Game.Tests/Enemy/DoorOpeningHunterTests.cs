@@ -158,4 +158,43 @@ public sealed class DoorOpeningHunterTests : IDisposable
         Assert.Equal(DOORINTERACTIONSTATE.NONE, hunter.doorInteractionState);
         Assert.Equal(CROUCHSTATE.CROUCHING, hunter.crouchState);
     }
+
+    [Fact]
+    public void On_patrol_it_is_never_counted_stuck_while_it_works_a_door_and_walks_on_through_it()
+    {
+        level.Waypoints.Clear();
+        var beyond = level.Waypoint(0, 10);
+        var hunter = DoorOpener(new Vector3(0, 0, 1));
+        hunter.time2BreakStaticMovement = 0.5f;
+        hunter.startsPatrolling = true;
+        foreach (var other in level.World.FindAllWithTag(Tags.Waypoint).Where(w => w != beyond)) other.SetActive(false);
+        Assert.True(level.RunUntil(() => hunter.doorInteractionState == DOORINTERACTIONSTATE.INTERACTINGWITHDOOR, 4, "reaching the door") > 0);
+        level.Run(1.5);
+        Assert.Equal(PATROLSTATE.MOVING, hunter.patrolState);           // 1.5 s standing, stuck after 0.5 s were it not at a door
+        level.RunUntil(() => hunter.patrolState == PATROLSTATE.IDLE, 10, "arriving beyond the door");
+        Assert.True(Vector3.Distance(hunter.Transform.Position, beyond.Transform.Position) <= hunter.patrolFields.waypointStoppingDistance + 0.05f,
+            $"stopped at {hunter.Transform.Position}");
+        Assert.Equal(["start", "end", "unlocked"], journal.Names);
+    }
+
+    [Fact]
+    public void A_landing_item_draws_it_as_it_draws_a_hunter()
+    {
+        var key = new SceneObject("Key") { Tag = Tags.Interactive, Layer = Layers.NameToLayer("Props") };
+        key.Transform.Position = new Vector3(6, 1.2f, 0);
+        var collider = key.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(0.26f, 0.05f, 0.1f);
+        key.AddComponent<RigidBody>().IsKinematic = true;
+        var item = key.AddComponent<KeyItemController>();
+        item.itemColliders = [collider];
+        var hunter = DoorOpener(new Vector3(0, 0, -6));
+        hunter.startsPatrolling = true;
+        hunter.detectionFields.canHearGroundEcho = true;
+        hunter.patrolFields.time2WaitPatrolling = 60;
+        level.Waypoints[0].Transform.Position = new Vector3(0, 0, -6);
+        level.Run(0.5);      // let go before the resting key's body falls asleep
+        Assert.Equal(PATROLSTATE.IDLE, hunter.patrolState);
+        item.ItemReleased();
+        level.RunUntil(() => hunter.patrolState == PATROLSTATE.CHECKINGECHO, 2, "hearing the key land");
+    }
 }
