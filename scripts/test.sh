@@ -33,6 +33,12 @@ for file in content/scenes/*.scene.json; do
   monkey "$scene" "$scene" 600
   if grep -Eq '"prefab": *"player"|"type": *"CharacterMover"' "$file"; then monkey "$scene-hour" "$scene" 3600; fi
 done
+# House again at the other two difficulties: none of its enemies, and every one of them.
+for difficulty in 0 2; do
+  dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- \
+    simulate --scene House --seconds 600 --seed 1 --monkey --difficulty "$difficulty" >"$monkey_dir/House-$difficulty.log" 2>&1 &
+  runs+=("$!:House-$difficulty")
+done
 for run in "${runs[@]}"; do
   if wait "${run%%:*}"; then
     tail -n 1 "$monkey_dir/${run#*:}.log"
