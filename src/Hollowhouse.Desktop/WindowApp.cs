@@ -53,12 +53,15 @@ public static class WindowApp
 
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
+        var playerOptions = Engine.Services.PlayerOptions.Of(world);
+        if (audio == null) playerOptions.NoSoundDevice();
         var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
+        var captions = new CaptionOverlay(ui);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
@@ -107,6 +110,7 @@ public static class WindowApp
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
                 renderer.Present(width, height, time);
                 ui.Draw(world, width, height);
+                captions.Draw(world, width, height);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
