@@ -62,6 +62,7 @@ public static class WindowApp
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
         var captions = new CaptionOverlay(ui);
+        var reload = new LiveReload(log);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
@@ -97,6 +98,7 @@ public static class WindowApp
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
                         devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                        if ((options.Dev || overlay.Visible) && Raylib.IsKeyPressed(KeyboardKey.F5)) reload.Reload(world, clock.Elapsed.TotalSeconds);
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
@@ -111,6 +113,7 @@ public static class WindowApp
                 renderer.Present(width, height, time);
                 ui.Draw(world, width, height);
                 captions.Draw(world, width, height);
+                reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);

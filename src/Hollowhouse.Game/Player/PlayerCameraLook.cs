@@ -71,6 +71,13 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
 
     public void AllowInputReception() => m_CanReceiveInput = true;
 
+    /// <summary>Looks up or down by that pitch at once (a reloaded level keeps the view).</summary>
+    public void RestorePitch(float degrees)
+    {
+        m_CameraPitch = Math.Clamp(degrees, -90f, 90f);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, m_CameraPitch * MathF.PI / 180f);
+    }
+
     public void SetCameraInput(bool newInputValue)
     {
         m_CanReceiveInput = newInputValue;
