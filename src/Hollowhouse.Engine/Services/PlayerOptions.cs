@@ -22,7 +22,7 @@ public sealed class PlayerOptions
     public const string CaptionsKey = "Captions";
     public const string CaptionSizeKey = "CaptionSize";
 
-    public const float MinimumFieldOfView = 60f, MaximumFieldOfView = 100f, DefaultFieldOfView = 60f;
+    public const float MinimumFieldOfView = 60f, MaximumFieldOfView = 100f, DefaultFieldOfView = 65f;
     public const float MinimumBrightness = 0.5f, MaximumBrightness = 1.5f;
     public const int MinimumWindowWidth = 640, MinimumWindowHeight = 360, MaximumWindowSide = 8192;
 
@@ -62,11 +62,15 @@ public sealed class PlayerOptions
         set => Preferences.SetInt(InvertYKey, value ? 1 : 0);
     }
 
-    /// <summary>The player camera's vertical field of view in degrees.</summary>
-    public float FieldOfView
+    /// <summary>The player camera's vertical field of view in degrees; null until chosen (the camera keeps its own).</summary>
+    public float? FieldOfView
     {
-        get => Preferences.GetFloat(FieldOfViewKey, DefaultFieldOfView);
-        set => Preferences.SetFloat(FieldOfViewKey, Clamp(value, MinimumFieldOfView, MaximumFieldOfView, DefaultFieldOfView));
+        get => Preferences.HasKey(FieldOfViewKey) ? Preferences.GetFloat(FieldOfViewKey) : null;
+        set
+        {
+            if (value is { } degrees) Preferences.SetFloat(FieldOfViewKey, Clamp(degrees, MinimumFieldOfView, MaximumFieldOfView, DefaultFieldOfView));
+            else Preferences.DeleteKey(FieldOfViewKey);
+        }
     }
 
     /// <summary>The gamma the picture is shown with: above 1 lifts the shadows.</summary>
@@ -126,6 +130,9 @@ public sealed class PlayerOptions
             Preferences.SetFloat(CaptionSizeKey, AudioSystem.Of(world).Captions.Size);
         }
     }
+
+    /// <summary>The brightness curve the picture goes through (the shader's, for pictures drawn over it).</summary>
+    public static float Brighten(float value, float gamma) => MathF.Pow(Math.Clamp(value, 0f, 1f), 1f / gamma);
 
     static float Clamp(float value, float minimum, float maximum, float fallback) =>
         float.IsFinite(value) ? Math.Clamp(value, minimum, maximum) : fallback;
