@@ -8,7 +8,7 @@ using Hollowhouse.Game.GUI;
 using Hollowhouse.Game.Player;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
-using Hollowhouse.Game.Tests.Playthrough;
+using Hollowhouse.Desktop.Bots;
 
 namespace Hollowhouse.Game.Tests.GUI;
 
