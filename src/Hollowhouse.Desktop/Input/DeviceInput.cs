@@ -158,12 +158,13 @@ public sealed class DeviceInput
             if (frame.CursorLocked && !grabOnResume) { grabOnResume = true; pausedScene = scene; }
             SetCursorLocked(false);
         }
-        else if (frame.SettingsPressed) { grabOnResume = false; SetCursorLocked(false); }
         else if (grabOnResume)
         {
+            // The Esc that closed the pause panel resumes play as much as Resume does.
             grabOnResume = false;
             if (scene == pausedScene) SetCursorLocked(true);
         }
+        else if (frame.SettingsPressed) SetCursorLocked(false);
         else if (pressedView) SetCursorLocked(true);
     }
 
