@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Rendering;
+using Hollowhouse.Engine.Scenes;
 
 namespace Hollowhouse.Bench;
 
@@ -12,14 +14,30 @@ public sealed class AnimationFootsteps : Behaviour
     void Footstep() => Steps++;
 }
 
-/// <summary>One frame of 100 walking animators (three tracks, an event a play, a speed transition each); 0 bytes.</summary>
-[MemoryDiagnoser]
-public class AnimationBenchmarks
+/// <summary>A crowd of animators on one "Speed" parameter, stepped one frame at a time.</summary>
+public abstract class AnimatorCrowdBenchmark
 {
-    GameHost host = null!;
-    readonly List<Animator> animators = new();
+    protected GameHost host = null!;
+    protected readonly List<Animator> animators = new();
     int frame;
 
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        // Every two seconds half of them stop or start walking.
+        if (++frame % 120 == 0)
+            for (int i = 0; i < animators.Count; i += 2) animators[i].SetFloat("Speed", (frame / 120) % 2 == 0 ? 0f : 1f);
+        host.Step(1 / 60f);
+    }
+}
+
+/// <summary>One frame of 100 walking animators (three tracks, an event a play, a speed transition each); 0 bytes.</summary>
+[MemoryDiagnoser]
+public class AnimationBenchmarks : AnimatorCrowdBenchmark
+{
     [GlobalSetup]
     public void Setup()
     {
@@ -50,15 +68,59 @@ public class AnimationBenchmarks
         for (int i = 0; i < 300; i++) Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+}
 
-    [Benchmark]
-    public void Frame()
+/// <summary>
+/// One frame of 100 animators read from an animator file, each playing 20 tracks (position,
+/// rotation, scale and renderer colour of five parts), cross-fading between two such clips
+/// every two seconds. Budget: 0.2 ms and 0 bytes a frame.
+/// </summary>
+[MemoryDiagnoser]
+public class AnimatorFileBenchmarks : AnimatorCrowdBenchmark
+{
+    const int Parts = 5;
+
+    static string Clip(string name, float length, float swing) =>
+        $$"""{ "name": "{{name}}", "length": {{length}}, "loop": true, "tracks": [""" + string.Join(",", Enumerable.Range(0, Parts).Select(part =>
+            $$"""
+            { "path": "Body/Part{{part}}", "property": "position", "keys": [[0, [0, 0, 0]], [{{length / 2}}, [0, {{swing / 100}}, 0]], [{{length}}, [0, 0, 0]]] },
+            { "path": "Body/Part{{part}}", "property": "rotation", "keys": [[0, [{{-swing}}, 0, 0]], [{{length / 2}}, [{{swing}}, 0, 0]], [{{length}}, [{{-swing}}, 0, 0]]] },
+            { "path": "Body/Part{{part}}", "property": "scale", "keys": [[0, [1, 1, 1]], [{{length / 2}}, [1, 1.1, 1]], [{{length}}, [1, 1, 1]]] },
+            { "path": "Body/Part{{part}}", "property": "color", "keys": [[0, "#806040"], [{{length / 2}}, "#a08060"], [{{length}}, "#806040"]] }
+            """)) + "] }";
+
+    [GlobalSetup]
+    public void Setup()
     {
-        // Every two seconds half of them stop or start walking.
-        if (++frame % 120 == 0)
-            for (int i = 0; i < animators.Count; i += 2) animators[i].SetFloat("Speed", (frame / 120) % 2 == 0 ? 0f : 1f);
-        host.Step(1 / 60f);
+        host = new GameHost();
+        string file = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}{AnimatorAssets.Suffix}");
+        File.WriteAllText(file, $$"""
+            { "parameters": [ { "name": "Speed", "type": "float" } ],
+              "states": [
+                { "name": "Idle", "clip": "Idle", "transitions": [ { "to": "Walk", "when": ["Speed > 0.1"], "duration": 0.2 } ] },
+                { "name": "Walk", "clip": "Walk", "transitions": [ { "to": "Idle", "when": ["Speed < 0.1"], "duration": 0.2 } ] } ],
+              "clips": [ {{Clip("Idle", 2, 3)}}, {{Clip("Walk", 0.8f, 30)}} ] }
+            """);
+        var errors = new SceneErrors();
+        var controller = AnimatorAssets.Read(file, errors) ?? throw new InvalidOperationException(string.Join("\n", errors.List));
+        File.Delete(file);
+        if (controller.States[1].Clip!.Tracks.Count != 4 * Parts) throw new InvalidOperationException("expected 20 tracks a clip");
+        for (int i = 0; i < 100; i++)
+        {
+            var figure = new SceneObject("figure " + i);
+            var body = new SceneObject("Body");
+            body.Transform.SetParent(figure.Transform);
+            for (int part = 0; part < Parts; part++)
+            {
+                var partObject = new SceneObject("Part" + part);
+                partObject.Transform.SetParent(body.Transform);
+                partObject.AddComponent<MeshRenderer>();
+            }
+            var animator = figure.AddComponent<Animator>();
+            animator.Controller = controller;
+            animators.Add(animator);
+        }
+        for (int i = 0; i < 300; i++) Frame();
     }
+
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Engine.Physics;
@@ -129,7 +130,7 @@ public class HunterBenchmarks
         var hunter = hunterObject.AddComponent<DynamicEnemyController>();
         hunter.agent = agent;
         hunter.anim = hunterObject.AddComponent<Animator>();
-        hunter.anim.Controller = HunterAnimations.Controller;
+        hunter.anim.Controller = AnimatorAssets.Get("hunter");
         hunterObject.AddComponent<HunterBodyController>().anim = hunter.anim;
         hunter.enemyHead = head;
         hunter.startsPatrolling = true;

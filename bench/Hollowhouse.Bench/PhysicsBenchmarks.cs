@@ -88,18 +88,27 @@ public class PhysicsQueryBenchmarks
     }
 }
 
-/// <summary>One fixed physics step of a two-floor 40 × 40 m building with 30 props and a walking player.</summary>
+/// <summary>
+/// One fixed physics step of a two-floor 40 × 40 m building with 30 props and a walking
+/// player, alone and with three fast shots in flight (each fired again when it has hit).
+/// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
 {
     GameHost host = null!;
     PhysicsWorld physics = null!;
     CharacterMover player = null!;
+    RigidBody[] shots = [];
     int step;
 
     /// <summary>Resting: props asleep after they settled. Awake: sleeping switched off, every contact solved each step.</summary>
     [Params(false, true)]
     public bool Awake;
+
+    [Params(0, 3)]
+    public int Shots;
+
+    static readonly Vector3 Muzzle = new(-15, 1.5f, -15);
 
     [GlobalSetup]
     public void Setup()
@@ -110,6 +119,8 @@ public class PhysicsStepBenchmarks
         player = Building.Player(new Vector3(-15, 0.05f, -15));
         physics = PhysicsWorld.For(host.World);
         physics.Jitter.AllowDeactivation = !Awake;
+        shots = new RigidBody[Shots];
+        for (int i = 0; i < Shots; i++) shots[i] = Building.Shot(Muzzle);
         host.RunFor(4f, 1f / 60f);
     }
 
@@ -124,7 +135,17 @@ public class PhysicsStepBenchmarks
         var direction = side switch { 0 => Vector3.UnitX, 1 => Vector3.UnitZ, 2 => -Vector3.UnitX, _ => -Vector3.UnitZ };
         player.Move(direction * (2f / 60f));
         player.Move(new Vector3(0, -2f / 60f, 0));
+        for (int i = 0; i < shots.Length; i++)
+            if (shots[i].Velocity.LengthSquared() < 1f) Fire(shots[i], i);
         physics.Step(host.World, 1f / 60f);
+    }
+
+    // Fanned out across the room so the three are in flight at different moments.
+    void Fire(RigidBody shot, int index)
+    {
+        shot.Transform.Position = Muzzle;
+        float angle = (step * 7 + index * 40) % 90 * (MathF.PI / 180f);
+        shot.Velocity = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 24f;
     }
 }
 
@@ -161,6 +182,19 @@ static class Building
             var prop = Static("Prop" + i, new Vector3(random.Range(-18f, 18f), y + 1.2f, random.Range(-18f, 18f)), new Vector3(0.3f), "Props");
             prop.AddComponent<RigidBody>().Mass = 0.5f;
         }
+    }
+
+    /// <summary>A 3 cm shot that flies straight and is swept each step.</summary>
+    public static RigidBody Shot(Vector3 at)
+    {
+        var shot = new SceneObject("Shot") { Layer = Layers.NameToLayer("Projectile") };
+        shot.Transform.Position = at;
+        shot.AddComponent<SphereCollider>().Radius = 0.03f;
+        var body = shot.AddComponent<RigidBody>();
+        body.Mass = 0.01f;
+        body.UseGravity = false;
+        body.IsFast = true;
+        return body;
     }
 
     public static CharacterMover Player(Vector3 feet)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Hollowhouse.Desktop;
 
-public enum LaunchCommand { Window, Simulate, Validate, Help }
+public enum LaunchCommand { Window, Simulate, Validate, Help, PlayTargets }
 
 /// <summary>What the command line asked for, checked.</summary>
 public sealed record LaunchOptions
@@ -26,6 +26,12 @@ public sealed record LaunchOptions
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
+    /// <summary>The scripted player simulate runs (instead of nothing or the monkey).</summary>
+    public Bots.BotSpec? Bot { get; init; }
+    /// <summary>Where simulate writes the play report (JSON).</summary>
+    public string? Report { get; init; }
+    /// <summary>The difficulty a level starts at; null: what the game's values say.</summary>
+    public int? Difficulty { get; init; }
 }
 
 /// <summary>Reads the command line. Every mistake is a message that names the argument; nothing runs on a bad line.</summary>
@@ -36,10 +42,13 @@ public static class CommandLine
 
         Usage:
           Hollowhouse [options]                      open the window at the first scene of the list
-          Hollowhouse simulate --scene NAME --seconds S [--seed N] [--monkey] [--record FILE | --replay FILE]
+          Hollowhouse simulate --scene NAME --seconds S [--seed N] [--monkey | --bot BOT] [--report FILE]
+                               [--difficulty 0|1|2] [--record FILE | --replay FILE]
                                                      run headless at full speed; one summary line;
                                                      exit code 1 when an error was logged
           Hollowhouse validate [FILE...]             check scene files (all shipped scenes without FILE)
+          Hollowhouse play-targets --plan | DIR      list the play target runs, or check their reports in DIR
+                                                     (scripts/play-report.sh does both)
           Hollowhouse --help                         this text
 
         Window options:
@@ -55,6 +64,14 @@ public static class CommandLine
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
 
+        Simulate options:
+          --bot BOT          a scripted player: wander, hide, objective or still:x,y,z[,crouch]
+          --report FILE      write the play report (hunters' and player's figures) as JSON
+          --difficulty N     start levels at difficulty 0, 1 or 2
+
+        Exit codes: 0 done, 1 the run failed (an error was logged or a file is damaged),
+        2 a mistake on the command line, 3 no usable display or OpenGL.
+
         In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
         """;
 
@@ -63,15 +80,24 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         int i = 0;
+        if (args.Count > 0 && args[0] == "play-targets")
+        {
+            if (args.Count != 2 || args[1].Length == 0 || (args[1].StartsWith("--", StringComparison.Ordinal) && args[1] != "--plan"))
+                return Fail("play-targets takes --plan or the folder of the reports", out error);
+            options = options with { Command = LaunchCommand.PlayTargets, Files = [args[1]] };
+            return true;
+        }
         if (args.Count > 0 && args[0] is "simulate" or "validate")
         {
             options = options with { Command = args[0] == "simulate" ? LaunchCommand.Simulate : LaunchCommand.Validate };
             i = 1;
         }
         var files = new List<string>();
+        var given = new List<string>();
         for (; i < args.Count; i++)
         {
             string arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal)) given.Add(arg);
             string? Value()
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
@@ -89,7 +115,7 @@ public static class CommandLine
                     options = options with { Scene = scene };
                     break;
                 case "--frames":
-                    if (!TryPositive(Value(), out int frames)) return Fail($"{arg} needs a whole number of frames above 0", out error);
+                    if (!TryPositive(Value(), out int frames) || frames > MaximumFrames) return Fail($"{arg} needs a whole number of frames from 1 to {MaximumFrames}", out error);
                     options = options with { Frames = frames };
                     break;
                 case "--seed":
@@ -97,8 +123,8 @@ public static class CommandLine
                     options = options with { Seed = seed, SeedGiven = true };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0)
-                        return Fail($"{arg} needs a number of seconds above 0", out error);
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0 || seconds > MaximumSeconds)
+                        return Fail($"{arg} needs a number of seconds above 0 and at most {MaximumSeconds}", out error);
                     options = options with { Seconds = seconds };
                     break;
                 case "--size":
@@ -114,6 +140,20 @@ public static class CommandLine
                         _ => options with { Replay = path },
                     };
                     break;
+                case "--bot":
+                    if (Value() is not { Length: > 0 } botText) return Fail($"{arg} needs a bot: {Bots.BotSpec.Forms}", out error);
+                    if (!Bots.BotSpec.TryParse(botText, out var bot, out string botError)) return Fail($"{arg}: {botError}", out error);
+                    options = options with { Bot = bot };
+                    break;
+                case "--report":
+                    if (Value() is not { Length: > 0 } reportPath) return Fail($"{arg} needs a file name", out error);
+                    options = options with { Report = reportPath };
+                    break;
+                case "--difficulty":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int difficulty) || difficulty > 2)
+                        return Fail($"{arg} needs 0, 1 or 2", out error);
+                    options = options with { Difficulty = difficulty };
+                    break;
                 case "--windowed": options = options with { Fullscreen = false }; break;
                 case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
@@ -125,16 +165,51 @@ public static class CommandLine
             }
         }
         options = options with { Files = files };
+        foreach (string flag in given)
+            if (!Applies(flag, options.Command))
+                return Fail(Applies(flag, LaunchCommand.Simulate) && !Applies(flag, LaunchCommand.Window) ? $"{flag} belongs to simulate" : $"{flag} does not apply to {CommandName(options.Command)} (see --help)", out error);
+        if (options.Record != null && RecordProblem(options.Record) is { } problem) return Fail($"--record {problem}", out error);
         if (options.Record != null && options.Replay != null) return Fail("--record and --replay cannot be used together", out error);
         if (options.Command == LaunchCommand.Simulate)
         {
             if (options.Replay == null && options.Scene == null) return Fail("simulate needs --scene NAME", out error);
             if (options.Replay == null && options.Seconds <= 0) return Fail("simulate needs --seconds S", out error);
             if (options.Monkey && options.Replay != null) return Fail("--monkey and --replay cannot be used together: a replay plays stored input", out error);
+            if (options.Bot != null && (options.Monkey || options.Replay != null))
+                return Fail($"--bot and {(options.Monkey ? "--monkey" : "--replay")} cannot be used together: each one plays", out error);
         }
-        else if (options.Monkey || options.Seconds > 0)
-            return Fail(options.Monkey ? "--monkey belongs to simulate" : "--seconds belongs to simulate", out error);
         return true;
+    }
+
+    /// <summary>A day and more of simulated play, far beyond any soak, still ends in minutes.</summary>
+    public const float MaximumSeconds = 100_000f;
+    public const int MaximumFrames = 10_000_000;
+
+    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--naive", "--debug" };
+    static readonly string[] SimulateFlags = { "--scene", "--seconds", "--seed", "--monkey", "--record", "--replay", "--bot", "--report", "--difficulty" };
+
+    static bool Applies(string flag, LaunchCommand command) => command switch
+    {
+        LaunchCommand.Window => Array.IndexOf(WindowFlags, flag) >= 0,
+        LaunchCommand.Simulate => Array.IndexOf(SimulateFlags, flag) >= 0,
+        _ => false,
+    };
+
+    static string CommandName(LaunchCommand command) => command switch
+    {
+        LaunchCommand.Simulate => "simulate",
+        LaunchCommand.Validate => "validate",
+        _ => "the window",
+    };
+
+    /// <summary>Why a recording cannot be written at path, or null: found before anything starts.</summary>
+    static string? RecordProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"needs a file name, but '{path}' is a folder";
+        string? folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder)) return $"'{path}': the folder '{folder}' does not exist";
+        return null;
     }
 
     static bool Fail(string message, out string error)

@@ -1,4 +1,3 @@
-using Hollowhouse.Desktop.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
@@ -20,10 +19,11 @@ public static class GameSetup
             PreferencesPath = userFiles ? Preferences.DefaultPath : null,
             LogPath = userFiles ? Path.Combine(UserFolders.Data, "hollowhouse.log") : null,
         });
-        host.Code.Add(SandboxScene.Name, SandboxScene.Build);
+        // The camera speed slider's range; anything else stored is not used nor saved back.
+        host.World.Preferences.ExpectNumber(Game.System.GameManagerController.PlayerCamSpeedKey, 5, 100);
         LoadGameComponents();
         SceneFileSource.Install(host.World);
-        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(SandboxScene.Name);
+        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(Scenes.SandboxScene.Name);
         return host;
     }
 

@@ -7,7 +7,12 @@ public static class Program
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
-            return 2;
+            return UsageError;
+        }
+        if (options.Command == LaunchCommand.Window && DisplayCheck.BeforeOpening() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {noDisplay}");
+            return DisplayCheck.ExitCode;
         }
         try
         {
@@ -16,24 +21,28 @@ public static class Program
                 LaunchCommand.Help => Help(),
                 LaunchCommand.Simulate => Simulation.Run(options, Console.Out, Console.Error),
                 LaunchCommand.Validate => Validate(options.Files),
+                LaunchCommand.PlayTargets => Bots.PlayTargets.RunCommand(options.Files, Console.Out, Console.Error),
                 _ => WindowApp.Run(options),
             };
         }
-        catch (InvalidDataException exception)
+        catch (Exception exception) when (exception is InvalidDataException or Engine.Services.ContentNotFoundException)
         {
-            // A content file the game cannot start without (the layer table).
+            // The content folder, or a content file the game cannot start without (the layer table).
             Console.Error.WriteLine($"error: {exception.Message}");
-            return 1;
+            return Failed;
         }
     }
 
-    /// <summary>Scene files, prefabs and data assets by the scene validator; with no file named, the controls file too.</summary>
+    /// <summary>Exit codes: 0 done, 1 the run failed (an error logged, a bad file), 2 a bad command line, 3 no usable display.</summary>
+    public const int Failed = 1;
+    public const int UsageError = 2;
+
+    /// <summary>Every content file by its kind (all shipped content without FILE).</summary>
     static int Validate(IReadOnlyList<string> files)
     {
         GameSetup.LoadGameComponents();
-        int status = Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
-        if (files.Count == 0 && !Input.Bindings.Check(Input.Bindings.DefaultPath, Console.Out)) status = 1;
-        return status;
+        ContentChecks.Register();
+        return Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
     }
 
     static int Help()

@@ -35,11 +35,12 @@ public static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Frames == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "Hollowhouse");
-        if (!Raylib.IsWindowReady())
+        if (DisplayCheck.AfterOpening() is { } unusable)
         {
-            log.Error("The window could not be opened (is there a display? under CI run it inside xvfb-run).");
+            log.Error(unusable);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             playback?.Dispose();
-            return 1;
+            return DisplayCheck.ExitCode;
         }
         if (options.Fullscreen)
         {

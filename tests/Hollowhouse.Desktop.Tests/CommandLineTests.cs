@@ -35,9 +35,9 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames", "--frames needs a whole number of frames above 0")]
-    [InlineData("--frames 0", "--frames needs a whole number of frames above 0")]
-    [InlineData("--frames ten", "--frames needs a whole number of frames above 0")]
+    [InlineData("--frames", "--frames needs a whole number of frames from 1 to")]
+    [InlineData("--frames 0", "--frames needs a whole number of frames from 1 to")]
+    [InlineData("--frames ten", "--frames needs a whole number of frames from 1 to")]
     [InlineData("--size 1280", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 99999x720", "--size needs WIDTHxHEIGHT")]
     [InlineData("--scene", "--scene needs a scene name")]

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hollowhouse.Desktop.Input;
-using Hollowhouse.Desktop.Scenes;
 using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Tests;
@@ -43,7 +42,7 @@ public class WindowSmokeTests
         {
             // Esc at frame 10, then clicks on the mute box, the fog list and the left end of the
             // render scale slider (the panel's layout at 1280×720): the view is then drawn at half size.
-            using (var recorder = new InputRecorder(recording, SandboxScene.Name, 1))
+            using (var recorder = new InputRecorder(recording, "SandboxHouse", 1))
             {
                 var frame = new InputFrame();
                 for (int i = 1; i <= 80; i++)
@@ -68,6 +67,67 @@ public class WindowSmokeTests
         {
             File.Delete(shot);
             File.Delete(recording);
+        }
+    }
+
+    [Fact]
+    public void Walking_onto_the_mat_turns_the_plate_green_and_the_writing_on_the_wall_is_drawn()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"hollowhouse-mat-{Guid.NewGuid():N}.png");
+        string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-mat-{Guid.NewGuid():N}.input");
+        try
+        {
+            // Walk straight ahead for 35 frames, over the mat, and stop some 5 m from the wall.
+            using (var recorder = new InputRecorder(recording, "PlayerRoom", 1))
+            {
+                var frame = new InputFrame();
+                for (int i = 1; i <= 130; i++)
+                {
+                    frame.Clear();
+                    frame.Axes.Add(new AxisWrite("Vertical", i is >= 20 and < 55 ? 1 : 0));
+                    recorder.Write(frame);
+                }
+            }
+            var (exitCode, output) = RunWindow($"--replay {recording} --frames 125 --screenshot {shot}");
+            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), "hollowhouse-mat-last.png"), overwrite: true);
+
+            // The plate glows green, no longer red; the texts are drawn unlit in their own colours,
+            // brighter than any lit surface of the room: the chalk of the code, the label's
+            // yellow. The HUD's buttons stand right of x = 1000.
+            int green = Count(shot, (_, c) => c.G > 90 && c.G > c.R + 50 && c.G > c.B + 40);
+            int red = Count(shot, (_, c) => c.R > 70 && c.R > c.G + 45 && c.R > c.B + 45);
+            int chalk = Count(shot, (x, c) => x < 1000 && c.R > 170 && c.G > 170 && c.B > 160);
+            int yellow = Count(shot, (x, c) => x < 1000 && c.R > 150 && c.G > 110 && c.B < 90 && c.R - c.B > 90);
+            string counts = $"green {green}, red {red}, chalk {chalk}, yellow {yellow} pixels";
+            Assert.True(green > 400, $"the plate did not turn green: {counts}");
+            Assert.True(red < 200, $"the red plate is still drawn: {counts}");
+            Assert.True(chalk > 40, $"the slate's code is not drawn: {counts}");
+            Assert.True(yellow > 15, $"the plate's label is not drawn: {counts}");
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(recording);
+        }
+    }
+
+    /// <summary>How many pixels pass the test, given their column and colour.</summary>
+    static unsafe int Count(string path, Func<int, Raylib_cs.Color, bool> test)
+    {
+        var image = Raylib.LoadImage(path);
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int found = 0;
+            for (int i = 0; i < image.Width * image.Height; i++) if (test(i % image.Width, colors[i])) found++;
+            return found;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -100,7 +160,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The game program as its own process: under xvfb-run when no display is set.</summary>
-    internal static (int ExitCode, string Output) RunWindow(string arguments)
+    internal static (int ExitCode, string Output) RunWindow(string arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Hollowhouse.dll");
         Assert.True(File.Exists(program), $"the game program is missing at {program}");
@@ -116,6 +176,7 @@ public class WindowSmokeTests
         string home = Path.Combine(Path.GetTempPath(), "hollowhouse-window-test");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();

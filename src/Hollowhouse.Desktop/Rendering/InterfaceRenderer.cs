@@ -22,6 +22,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     readonly TextureCache sprites;
     readonly List<UIElement> drawOrder = new();
     readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    // The pose of the element being drawn: its parts turn about its centre and fade with it.
+    float turn;
+    Vector2 pivot;
+    float opacity = 1f;
 
     public InterfaceRenderer(Log log, TextureCache sprites)
     {
@@ -53,8 +57,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Dropdown? open = null;
         foreach (var element in drawOrder)
         {
-            var rect = element.ComputeRect(screenWidth, screenHeight);
-            float scale = element.FindCanvas()?.ScaleFor(screenWidth, screenHeight) ?? 1f;
+            var pose = element.ComputePose(screenWidth, screenHeight);
+            if (pose.Opacity <= 0) continue;
+            var rect = pose.Rect;
+            (turn, pivot, opacity) = (pose.Rotation, rect.Center, pose.Opacity);
+            float scale = (element.FindCanvas()?.ScaleFor(screenWidth, screenHeight) ?? 1f) * pose.Scale;
             switch (element)
             {
                 case Image image: DrawImage(image, rect); break;
@@ -73,6 +80,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 case TouchButton touchButton: DrawTouchButton(touchButton, rect, scale); break;
             }
         }
+        (turn, opacity) = (0f, 1f);
         // An open list sits above everything else.
         if (open != null)
         {
@@ -96,7 +104,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (sprite is { } texture)
         {
             var source = new Rectangle(0, 0, texture.Width * Math.Clamp(image.FillAmount, 0f, 1f), texture.Height);
-            Raylib.DrawTexturePro(texture, source, ToRectangle(fill), Vector2.Zero, 0, SceneRenderer.ToRaylib(image.Color));
+            DrawTexture(texture, source, fill, image.Color);
         }
         else Fill(fill, image.Color, 0);
     }
@@ -107,7 +115,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Fill(bar, slider.BackgroundColor, 0);
         Fill(bar with { Width = bar.Width * slider.NormalizedValue }, slider.FillColor, 0);
         float x = rect.X + rect.Width * slider.NormalizedValue;
-        Raylib.DrawCircleV(new Vector2(x, rect.Y + rect.Height / 2), rect.Height * 0.42f, SceneRenderer.ToRaylib(slider.HandleColor));
+        Raylib.DrawCircleV(Turned(new Vector2(x, rect.Y + rect.Height / 2)), rect.Height * 0.42f, Faded(slider.HandleColor));
     }
 
     void DrawToggle(Toggle toggle, UIRect rect, float scale)
@@ -126,14 +134,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         DrawText("▼", Inset(rect, 12 * scale), dropdown.FontSize * scale * 0.7f, TextColor, TextAlignment.Right);
     }
 
-    static void DrawStick(TouchStick stick, UIRect rect, float scale)
+    void DrawStick(TouchStick stick, UIRect rect, float scale)
     {
         var center = rect.Center;
         float radius = MathF.Min(rect.Width, rect.Height) / 2;
-        Raylib.DrawCircleV(center, radius, SceneRenderer.ToRaylib(stick.BaseColor));
-        Raylib.DrawCircleLinesV(center, radius, SceneRenderer.ToRaylib(stick.KnobColor));
-        var knob = center + new Vector2(stick.Value.X, -stick.Value.Y) * stick.Range * scale;
-        Raylib.DrawCircleV(knob, radius * 0.42f, SceneRenderer.ToRaylib(stick.KnobColor));
+        Raylib.DrawCircleV(center, radius, Faded(stick.BaseColor));
+        Raylib.DrawCircleLinesV(center, radius, Faded(stick.KnobColor));
+        var knob = center + UIElement.Turn(new Vector2(stick.Value.X, -stick.Value.Y) * stick.Range * scale, turn);
+        Raylib.DrawCircleV(knob, radius * 0.42f, Faded(stick.KnobColor));
     }
 
     void DrawTouchButton(TouchButton button, UIRect rect, float scale)
@@ -141,22 +149,35 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var center = rect.Center;
         float radius = MathF.Min(rect.Width, rect.Height) / 2;
         var color = button.IsHeld ? button.Color.WithAlpha(MathF.Min(1, button.Color.A * 2f)) : button.Color;
-        Raylib.DrawCircleV(center, radius, SceneRenderer.ToRaylib(color));
+        Raylib.DrawCircleV(center, radius, Faded(color));
         if (button.Sprite != null && sprites.Get(button.Sprite) is { } texture)
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), ToRectangle(Inset(rect, radius * 0.35f)), Vector2.Zero, 0, RaylibColor.White);
+            DrawTexture(texture, new Rectangle(0, 0, texture.Width, texture.Height), Inset(rect, radius * 0.35f), Color.White);
         DrawText(button.Label, rect, button.FontSize * scale, TextColor, TextAlignment.Center);
     }
 
-    static void Fill(UIRect rect, Color color, float scale)
+    void Fill(UIRect rect, Color color, float scale)
     {
-        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
-        if (scale > 0) Raylib.DrawRectangleRounded(ToRectangle(rect), 0.18f, 6, SceneRenderer.ToRaylib(color));
-        else Raylib.DrawRectangleRec(ToRectangle(rect), SceneRenderer.ToRaylib(color));
+        if (color.A * opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        // Raylib turns plain rectangles only: a turned element loses its rounded corners.
+        if (turn != 0) Raylib.DrawRectanglePro(new Rectangle(Turned(rect.Center), rect.Width, rect.Height), new Vector2(rect.Width / 2, rect.Height / 2), turn, Faded(color));
+        else if (scale > 0) Raylib.DrawRectangleRounded(ToRectangle(rect), 0.18f, 6, Faded(color));
+        else Raylib.DrawRectangleRec(ToRectangle(rect), Faded(color));
     }
+
+    void DrawTexture(Texture2D texture, Rectangle source, UIRect rect, Color tint)
+    {
+        if (turn == 0) Raylib.DrawTexturePro(texture, source, ToRectangle(rect), Vector2.Zero, 0, Faded(tint));
+        else Raylib.DrawTexturePro(texture, source, new Rectangle(Turned(rect.Center), rect.Width, rect.Height), new Vector2(rect.Width / 2, rect.Height / 2), turn, Faded(tint));
+    }
+
+    /// <summary>A point of the element being drawn, turned with it about its centre.</summary>
+    Vector2 Turned(Vector2 point) => turn == 0 ? point : pivot + UIElement.Turn(point - pivot, turn);
+
+    RaylibColor Faded(Color color) => SceneRenderer.ToRaylib(opacity >= 1 ? color : color.WithAlpha(color.A * opacity));
 
     public void DrawText(string text, UIRect rect, float size, Color color, TextAlignment alignment)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A * opacity <= 0) return;
         fixed (byte* bytes = Utf8(text))
         {
             var sbytes = (sbyte*)bytes;
@@ -170,8 +191,18 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             };
             float y = rect.Y + (rect.Height - measured.Y) / 2;
             // A soft shadow keeps pale text readable over a bright lamp.
-            Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x) + size / 18f, MathF.Round(y) + size / 18f), size, spacing, new RaylibColor(0, 0, 0, (int)(160 * color.A)));
-            Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, SceneRenderer.ToRaylib(color));
+            var shadow = new RaylibColor(0, 0, 0, (int)(160 * color.A * opacity));
+            if (turn != 0)
+            {
+                // Turned about the element's centre: the origin is that centre seen from the text's corner.
+                var corner = new Vector2(x, y);
+                var turnedPivot = Turned(pivot);
+                Raylib.DrawTextPro(font, sbytes, turnedPivot + UIElement.Turn(new Vector2(size / 18f, size / 18f), turn), pivot - corner, turn, size, spacing, shadow);
+                Raylib.DrawTextPro(font, sbytes, turnedPivot, pivot - corner, turn, size, spacing, Faded(color));
+                return;
+            }
+            Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x) + size / 18f, MathF.Round(y) + size / 18f), size, spacing, shadow);
+            Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, Faded(color));
         }
     }
 

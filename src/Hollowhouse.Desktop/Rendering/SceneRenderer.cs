@@ -4,6 +4,7 @@ using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Services;
 using Raylib_cs;
 using Color = Hollowhouse.Engine.Core.Color;
+using Material = Raylib_cs.Material;
 using RaylibColor = Raylib_cs.Color;
 
 namespace Hollowhouse.Desktop.Rendering;
@@ -39,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> bakedScratch = new();
     readonly List<Light> staticLightScratch = new();
     readonly TextureCache textures;
+    readonly WorldTextRenderer worldText;
     RenderTexture2D target;
     int targetWidth, targetHeight;
     int bakedRegistryVersion = -1, bakedLightSignature;
@@ -51,9 +53,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights];
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
-    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
+    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
         locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
     bool direct;
+    float frameTime;
 
     public SceneRenderer(Log log)
     {
@@ -75,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locUseBaked = Raylib.GetShaderLocation(shader, "useBaked");
         locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
         locTiling = Raylib.GetShaderLocation(shader, "tiling");
+        locTextureOffset = Raylib.GetShaderLocation(shader, "textureOffset");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
@@ -92,6 +96,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         textures = new TextureCache(log);
+        worldText = new WorldTextRenderer(log);
 
         var shapes = Enum.GetValues<PrimitiveShape>();
         sharedMeshes = new Mesh[shapes.Length];
@@ -113,6 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool RenderView(GameWorld world, int screenWidth, int screenHeight, float time, DebugOverlay? overlay = null)
     {
         DrawCalls = 0;
+        frameTime = time;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
@@ -133,6 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
             foreach (ref readonly var item in queue.Items) Draw(item);
+            worldText.Draw(registry, camera);
             overlay?.Draw3D(world);
             Raylib.EndMode3D();
         }
@@ -228,8 +235,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Color);
-        var texture = renderer.Texture != null ? textures.Get(renderer.Texture) : (Texture2D?)null;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.DrawnColor);
+        string? textureName = renderer.DrawnTexture;
+        var texture = textureName != null ? textures.Get(textureName) : (Texture2D?)null;
         maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
@@ -237,8 +245,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (count > 0) Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
         Raylib.SetShaderValue(shader, locUseBaked, useBaked, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locUseTexture, texture.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locTiling, renderer.TextureTiling, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.Emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locTiling, renderer.DrawnTiling, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locTextureOffset, renderer.TextureOffset(frameTime), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.DrawnEmission), ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
         DrawCalls++;
     }
@@ -323,6 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBakes();
         foreach (var mesh in sharedMeshes) Raylib.UnloadMesh(mesh);
         textures.Dispose();
+        worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(shader);
         if (present.Id != 0) Raylib.UnloadShader(present);

@@ -50,6 +50,7 @@ static class Shaders
         uniform float useBaked;
         uniform float useTexture;
         uniform vec2 tiling;
+        uniform vec2 textureOffset;
         uniform vec3 fogColor;
         uniform float screenEffects;
         uniform vec2 resolution;
@@ -65,7 +66,9 @@ static class Shaders
         {
             vec3 normal = normalize(fragNormal);
             vec4 albedo = colDiffuse;
-            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord * tiling);
+            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord * tiling + textureOffset);
+            // Transparent pixels of a picture (a muzzle flash on a quad) are cut out.
+            if (albedo.a < 0.1) discard;
             vec3 light = ambient + fragBaked * useBaked;
             for (int n = 0; n < lightCount; n++)
             {

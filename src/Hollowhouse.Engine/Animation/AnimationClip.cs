@@ -3,10 +3,16 @@ using Hollowhouse.Engine.Core;
 
 namespace Hollowhouse.Engine.Animation;
 
-public enum AnimatedProperty { LocalPosition, LocalRotation, LocalScale }
+/// <summary>
+/// What a track drives. The transform's local position, rotation (Euler degrees) and scale;
+/// the colour of the object's renderer or UI element (r, g, b, a); whether that renderer
+/// or element is shown (a step: each key holds until the next, 0 hidden, 1 shown); a UI
+/// element's opacity (0..1, passed on to the elements under it).
+/// </summary>
+public enum AnimatedProperty { LocalPosition, LocalRotation, LocalScale, Color, Visible, Opacity }
 
-/// <summary>One key of a track: a time in clip seconds and a value (rotations are Euler degrees).</summary>
-public readonly record struct Keyframe(float Time, Vector3 Value);
+/// <summary>One key of a track: a time in clip seconds and a value (xyz for vectors, rgba for colours, x for numbers).</summary>
+public readonly record struct Keyframe(float Time, Vector4 Value);
 
 /// <summary>
 /// The keys of one property of one object under the animator, by path ("" is the
@@ -23,12 +29,14 @@ public sealed class AnimationTrack
         if (property == AnimatedProperty.LocalRotation)
         {
             Rotations = new Quaternion[keys.Length];
-            for (int i = 0; i < keys.Length; i++) Rotations[i] = Transform.EulerToQuaternion(keys[i].Value);
+            for (int i = 0; i < keys.Length; i++) Rotations[i] = Transform.EulerToQuaternion(new Vector3(keys[i].Value.X, keys[i].Value.Y, keys[i].Value.Z));
         }
     }
 
     public string Path { get; }
     public AnimatedProperty Property { get; }
+    /// <summary>Where the track was written ("FILE:LINE:COL: PATH"), for messages; empty for a clip built in code.</summary>
+    public string Origin { get; internal set; } = "";
     public Keyframe[] Keys { get; }
     internal Quaternion[]? Rotations { get; }
 
@@ -45,13 +53,19 @@ public sealed class AnimationTrack
         return low;
     }
 
-    internal Vector3 EvaluateVector(float time)
+    internal Vector4 Evaluate(float time)
     {
         int at = KeyBefore(time);
-        if (at == Keys.Length - 1 || time <= Keys[at].Time) return Keys[at].Value;
+        if (at == Keys.Length - 1 || time <= Keys[at].Time || Property == AnimatedProperty.Visible) return Keys[at].Value;
         var from = Keys[at];
         var to = Keys[at + 1];
-        return Vector3.Lerp(from.Value, to.Value, (time - from.Time) / (to.Time - from.Time));
+        return Vector4.Lerp(from.Value, to.Value, (time - from.Time) / (to.Time - from.Time));
+    }
+
+    internal Vector3 EvaluateVector(float time)
+    {
+        var value = Evaluate(time);
+        return new Vector3(value.X, value.Y, value.Z);
     }
 
     internal Quaternion EvaluateRotation(float time)
@@ -63,8 +77,11 @@ public sealed class AnimationTrack
     }
 }
 
-/// <summary>An animation event: at a clip time, a named message to the animator's object, with an optional argument.</summary>
-public readonly record struct AnimationEvent(float Time, string MethodName, AnimationEventArgument Argument);
+/// <summary>
+/// An animation event: at a clip time, a named message to the animator's object, with an
+/// optional argument. Origin says where it was written, for messages.
+/// </summary>
+public readonly record struct AnimationEvent(float Time, string MethodName, AnimationEventArgument Argument, string Origin = "");
 
 public enum AnimationEventArgumentKind { None, Float, Int, String }
 
@@ -103,16 +120,24 @@ public sealed class AnimationClip : ISharedAsset
     public AnimationClip Rotation(string path, params (float time, Vector3 eulerDegrees)[] keys) => Track(path, AnimatedProperty.LocalRotation, keys);
     public AnimationClip Scale(string path, params (float time, Vector3 value)[] keys) => Track(path, AnimatedProperty.LocalScale, keys);
 
-    public AnimationClip Track(string path, AnimatedProperty property, params (float time, Vector3 value)[] keys)
+    public AnimationClip Color(string path, params (float time, Color value)[] keys) =>
+        Track(path, AnimatedProperty.Color, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value.R, k.value.G, k.value.B, k.value.A))));
+    public AnimationClip Visible(string path, params (float time, bool shown)[] keys) =>
+        Track(path, AnimatedProperty.Visible, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.shown ? 1 : 0, 0, 0, 0))));
+    public AnimationClip Opacity(string path, params (float time, float opacity)[] keys) =>
+        Track(path, AnimatedProperty.Opacity, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.opacity, 0, 0, 0))));
+
+    public AnimationClip Track(string path, AnimatedProperty property, params (float time, Vector3 value)[] keys) =>
+        Track(path, property, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value, 0))));
+
+    public AnimationClip Track(string path, AnimatedProperty property, Keyframe[] keys, string origin = "")
     {
         if (keys.Length == 0) throw new ArgumentException($"Clip '{Name}': the track of '{path}' has no keys.", nameof(keys));
-        var sorted = new Keyframe[keys.Length];
-        for (int i = 0; i < keys.Length; i++) sorted[i] = new Keyframe(keys[i].time, keys[i].value);
-        Array.Sort(sorted, static (a, b) => a.Time.CompareTo(b.Time));
+        var sorted = keys.OrderBy(static k => k.Time).ToArray(); // stable: equal times keep their order
         foreach (var track in tracks)
             if (track.Path == path && track.Property == property)
                 throw new ArgumentException($"Clip '{Name}' already animates {property} of '{path}'.", nameof(path));
-        tracks.Add(new AnimationTrack(path, property, sorted));
+        tracks.Add(new AnimationTrack(path, property, sorted) { Origin = origin });
         return this;
     }
 
@@ -121,7 +146,7 @@ public sealed class AnimationClip : ISharedAsset
     public AnimationClip Event(float time, string methodName, int argument) => AddEvent(new AnimationEvent(time, methodName, new(AnimationEventArgumentKind.Int, Int: argument)));
     public AnimationClip Event(float time, string methodName, string argument) => AddEvent(new AnimationEvent(time, methodName, new(AnimationEventArgumentKind.String, String: argument)));
 
-    AnimationClip AddEvent(AnimationEvent animationEvent)
+    public AnimationClip AddEvent(AnimationEvent animationEvent)
     {
         if (animationEvent.Time < 0 || animationEvent.Time > Length)
             throw new ArgumentOutOfRangeException(nameof(animationEvent), $"Clip '{Name}': event '{animationEvent.MethodName}' at {animationEvent.Time} s lies outside its {Length} s.");

@@ -11,12 +11,11 @@ namespace Hollowhouse.Engine.Animation;
 /// the clip's pose. A disabled animator or inactive object stands still and keeps its
 /// state. An unknown parameter or state name is logged once per animator and ignored.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed partial class Animator : Behaviour
 {
     const int MostLoopsPerStep = 8;
     const double TimeTolerance = 1e-6;
 
-    AnimatorController? controller;
     [NotCopied] AnimatorController? boundTo; // a copy binds to its own objects
     float[] values = [];
     AnimatorState? current;
@@ -27,30 +26,26 @@ public sealed class Animator : Behaviour
     float fadeElapsed, fadeDuration;
     int stateChanges;          // Play from an event ends that step's work
 
-    // Every (object, property) that some state animates, resolved once.
-    Transform?[] slotTransforms = [];
+    // Every (object, property) that some state animates, resolved once: a transform, or the renderer or UI element it drives.
+    object?[] slotTargets = [];
     AnimatedProperty[] slotProperties = [];
-    Vector3[] fadeFromVector = [];
+    Vector4[] fadeFromValue = [];
     Quaternion[] fadeFromRotation = [];
     int[][] trackSlots = [];   // per state index: slot of each track of its clip
     [NotCopied] HashSet<string>? reported;
     [NotCopied] bool registered;
 
+    /// <summary>
+    /// The states, parameters and clips it plays; in a scene file "animator:NAME" (content/data/animators/NAME.animator.json).
+    /// Set in code, it takes effect at the next use and starts in the default state.
+    /// </summary>
+    public AnimatorController? Controller;
+
     /// <summary>Multiplies the speed of every state.</summary>
     public float Speed = 1f;
 
-    public AnimatorController? Controller
-    {
-        get => controller;
-        set
-        {
-            controller = value;
-            if (IsAlive && SceneObject.ActiveInHierarchy) Bind();
-        }
-    }
-
-    public string CurrentStateName => current?.Name ?? "";
-    public bool IsInState(string stateName) => current != null && current.Name == stateName;
+    public string CurrentStateName { get { BindIfChanged(); return current?.Name ?? ""; } }
+    public bool IsInState(string stateName) => CurrentStateName == stateName;
     public bool IsInTransition => next != null;
     public string NextStateName => next?.Name ?? "";
 
@@ -82,9 +77,9 @@ public sealed class Animator : Behaviour
 
     int ParameterIndex(string name)
     {
-        if (controller == null) { ReportOnce("", $"Animator on '{SceneObject.Name}' has no controller; '{name}' was ignored."); return -1; }
-        if (controller != boundTo) Bind();
-        int index = controller.FindParameter(name);
+        if (Controller == null) { ReportOnce("", $"Animator on '{SceneObject.Name}' has no controller; '{name}' was ignored."); return -1; }
+        BindIfChanged();
+        int index = Controller.FindParameter(name);
         if (index < 0) ReportOnce(name, $"Animator on '{SceneObject.Name}' has no parameter '{name}'.");
         return index;
     }
@@ -97,9 +92,9 @@ public sealed class Animator : Behaviour
     /// <summary>Fades from the current pose into a state over some seconds.</summary>
     public void CrossFade(string stateName, float durationSeconds, float normalizedTime = 0f)
     {
-        if (controller == null) { ReportOnce("", $"Animator on '{SceneObject.Name}' has no controller; cannot play '{stateName}'."); return; }
-        if (controller != boundTo) Bind();
-        var state = controller.FindState(stateName);
+        if (Controller == null) { ReportOnce("", $"Animator on '{SceneObject.Name}' has no controller; cannot play '{stateName}'."); return; }
+        BindIfChanged();
+        var state = Controller.FindState(stateName);
         if (state == null) { ReportOnce("state:" + stateName, $"Animator on '{SceneObject.Name}' has no state '{stateName}'."); return; }
         Enter(state, durationSeconds, normalizedTime * state.Length);
     }
@@ -120,16 +115,12 @@ public sealed class Animator : Behaviour
         fadeElapsed = 0;
         fadeDuration = fade;
         eventsFromStart = true;
-        for (int slot = 0; slot < slotTransforms.Length; slot++)
+        for (int slot = 0; slot < slotTargets.Length; slot++)
         {
-            var target = slotTransforms[slot];
+            var target = slotTargets[slot];
             if (target == null) continue;
-            switch (slotProperties[slot])
-            {
-                case AnimatedProperty.LocalPosition: fadeFromVector[slot] = target.LocalPosition; break;
-                case AnimatedProperty.LocalScale: fadeFromVector[slot] = target.LocalScale; break;
-                case AnimatedProperty.LocalRotation: fadeFromRotation[slot] = target.LocalRotation; break;
-            }
+            if (slotProperties[slot] == AnimatedProperty.LocalRotation) fadeFromRotation[slot] = ((Transform)target).LocalRotation;
+            else fadeFromValue[slot] = AnimatedTargets.Read(target, slotProperties[slot]);
         }
     }
 
@@ -137,12 +128,12 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnCreate()
     {
-        if (controller != null) Bind();
+        if (Controller != null) Bind();
     }
 
     protected internal override void OnEnable()
     {
-        if (controller != boundTo) Bind();
+        BindIfChanged();
         if (!registered) AnimationSystem.Of(World).Add(this);
         registered = true;
     }
@@ -156,9 +147,14 @@ public sealed class Animator : Behaviour
     /// <summary>Resolves the animated objects again (after children were added or renamed) and restarts in the default state.</summary>
     public void Rebind() => Bind();
 
+    void BindIfChanged()
+    {
+        if (Controller != boundTo && IsAlive) Bind();
+    }
+
     void Bind()
     {
-        boundTo = controller;
+        var controller = boundTo = Controller;
         if (controller == null) return;
         var parameters = controller.Parameters;
         values = new float[parameters.Count];
@@ -183,17 +179,20 @@ public sealed class Animator : Behaviour
         }
         foreach (var transition in controller.AnyStateTransitions) CheckConditions(transition, "any state");
 
-        slotTransforms = new Transform?[slots.Count];
+        slotTargets = new object?[slots.Count];
         slotProperties = new AnimatedProperty[slots.Count];
-        fadeFromVector = new Vector3[slots.Count];
+        fadeFromValue = new Vector4[slots.Count];
         fadeFromRotation = new Quaternion[slots.Count];
         for (int slot = 0; slot < slots.Count; slot++)
         {
             var (path, property) = slots[slot];
             slotProperties[slot] = property;
-            slotTransforms[slot] = path.Length == 0 ? Transform : Transform.Find(path);
-            if (slotTransforms[slot] == null)
+            var transform = path.Length == 0 ? Transform : Transform.Find(path);
+            slotTargets[slot] = transform == null ? null : AnimatedTargets.Find(transform, property);
+            if (transform == null)
                 World.Log.Warning($"Animator on '{SceneObject.Name}': no object '{path}' under it to animate; that track is skipped.");
+            else if (slotTargets[slot] == null)
+                World.Log.Warning($"Animator on '{SceneObject.Name}': '{path}' has no {AnimatedTargets.Needs(property)} for its {property} track; that track is skipped.");
         }
 
         current = null;
@@ -204,7 +203,7 @@ public sealed class Animator : Behaviour
     void CheckConditions(AnimatorTransition transition, string from)
     {
         foreach (var condition in transition.Conditions)
-            if (controller!.FindParameter(condition.Parameter) < 0)
+            if (Controller!.FindParameter(condition.Parameter) < 0)
                 World.Log.Error($"Animator on '{SceneObject.Name}': the transition from {from} to '{transition.Destination.Name}' tests '{condition.Parameter}', which is not a parameter; it is never taken.");
     }
 
@@ -218,7 +217,8 @@ public sealed class Animator : Behaviour
 
     internal void Advance(float deltaTime)
     {
-        if (current == null || controller == null) return;
+        BindIfChanged();
+        if (current == null || Controller == null) return;
         float dt = deltaTime * Speed;
         int changesBefore = stateChanges;
 
@@ -291,7 +291,7 @@ public sealed class Animator : Behaviour
 
     AnimatorTransition? FindTransition()
     {
-        var anyState = controller!.AnyStateTransitions;
+        var anyState = Controller!.AnyStateTransitions;
         for (int i = 0; i < anyState.Count; i++)
             if (anyState[i].Destination != current && CanTake(anyState[i])) return anyState[i];
         var own = current!.Transitions;
@@ -314,7 +314,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < conditions.Count; i++)
         {
             var condition = conditions[i];
-            int index = controller!.FindParameter(condition.Parameter);
+            int index = Controller!.FindParameter(condition.Parameter);
             if (index < 0) return false;
             float value = values[index];
             bool holds = condition.Mode switch
@@ -334,7 +334,8 @@ public sealed class Animator : Behaviour
 
     void ConsumeTriggers(AnimatorTransition transition)
     {
-        var parameters = controller!.Parameters;
+        var controller = Controller!;
+        var parameters = controller.Parameters;
         var conditions = transition.Conditions;
         for (int i = 0; i < conditions.Count; i++) // no foreach: the list is an interface here, its enumerator would allocate
         {
@@ -360,24 +361,19 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < tracks.Count; i++)
         {
             int slot = slots[i];
-            var target = slotTransforms[slot];
+            var target = slotTargets[slot];
             if (target == null) continue;
             var track = tracks[i];
-            switch (track.Property)
+            if (track.Property == AnimatedProperty.LocalRotation)
             {
-                case AnimatedProperty.LocalPosition:
-                    var position = track.EvaluateVector(clipTime);
-                    target.LocalPosition = weight >= 1 ? position : Vector3.Lerp(fadeFromVector[slot], position, weight);
-                    break;
-                case AnimatedProperty.LocalScale:
-                    var scale = track.EvaluateVector(clipTime);
-                    target.LocalScale = weight >= 1 ? scale : Vector3.Lerp(fadeFromVector[slot], scale, weight);
-                    break;
-                case AnimatedProperty.LocalRotation:
-                    var rotation = track.EvaluateRotation(clipTime);
-                    target.LocalRotation = weight >= 1 ? rotation : Quaternion.Slerp(fadeFromRotation[slot], rotation, weight);
-                    break;
+                var rotation = track.EvaluateRotation(clipTime);
+                ((Transform)target).LocalRotation = weight >= 1 ? rotation : Quaternion.Slerp(fadeFromRotation[slot], rotation, weight);
+                continue;
             }
+            var value = track.Evaluate(clipTime);
+            // A step track switches when the fade is half done; everything else blends.
+            if (weight < 1) value = track.Property == AnimatedProperty.Visible ? (weight < 0.5f ? fadeFromValue[slot] : value) : Vector4.Lerp(fadeFromValue[slot], value, weight);
+            AnimatedTargets.Write(target, track.Property, value);
         }
     }
 }

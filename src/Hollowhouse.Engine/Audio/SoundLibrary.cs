@@ -3,9 +3,10 @@ namespace Hollowhouse.Engine.Audio;
 /// <summary>
 /// The game's sounds, synthesized here from noise, tones and envelopes: nothing is
 /// recorded or downloaded. Each clip is made once per run on first use; the same name
-/// always gives the same samples.
+/// always gives the same samples. The recipes of the props, the creatures and the
+/// fights live in the partial files beside this one.
 /// </summary>
-public static class SoundLibrary
+public static partial class SoundLibrary
 {
     public const int SampleRate = 22050;
 
@@ -29,6 +30,32 @@ public static class SoundLibrary
         ["closet"] = Closet,
         ["vent"] = Vent,
         ["gunshot"] = Gunshot,
+
+        ["padlock_hit"] = PadlockHit,
+        ["lock_fall"] = LockFall,
+        ["bolt"] = Bolt,
+        ["dial_click"] = DialClick,
+        ["lever"] = Lever,
+        ["puzzle_door"] = PuzzleDoor,
+        ["cauldron_bubble"] = CauldronBubble,
+        ["cauldron_transmute"] = CauldronTransmute,
+        ["toilet_flush"] = ToiletFlush,
+        ["toilet_burp"] = ToiletBurp,
+        ["locked_door"] = LockedDoor,
+        ["lock_down"] = LockDown,
+
+        ["creature_grab"] = CreatureGrab,
+        ["creature_footstep"] = CreatureFootstep,
+        ["creature_stunned"] = CreatureStunned,
+        ["ghost"] = Ghost,
+        ["spider"] = Spider,
+
+        ["empty_click"] = EmptyClick,
+        ["bullet_hit"] = BulletHit,
+        ["damage_grunt"] = DamageGrunt,
+        ["death_hit"] = DeathHit,
+        ["stab"] = Stab,
+        ["jumpscare_sting"] = JumpscareSting,
     };
 
     static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
@@ -80,6 +107,67 @@ public static class SoundLibrary
         foreach (int delay in delays)
             for (int i = samples.Length - 1; i >= delay; i--) samples[i] += samples[i - delay] * amount;
     }
+
+    /// <summary>A two-pole band-pass (constant peak gain) in place: keeps a band around the centre.</summary>
+    static void BandPass(float[] samples, float centre, float q)
+    {
+        float w = MathF.Tau * centre / SampleRate, alpha = MathF.Sin(w) / (2f * q), cos = MathF.Cos(w);
+        float a0 = 1f + alpha, b0 = alpha / a0, b2 = -alpha / a0, a1 = -2f * cos / a0, a2 = (1f - alpha) / a0;
+        float x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i], y = b0 * x + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            samples[i] = y;
+        }
+    }
+
+    /// <summary>Adds a short struck-metal ring at a sample: inharmonic partials over a noise tick.</summary>
+    static void AddClank(float[] s, int at, float pitch, float weight, float ring, uint seed)
+    {
+        ReadOnlySpan<float> partials = [1f, 1.63f, 2.71f, 3.92f, 5.4f];
+        var noise = new Noise(seed);
+        for (int i = at; i < s.Length; i++)
+        {
+            float t = Time(i - at), sum = noise.Next() * Decay(t, 160f) * 0.8f;
+            for (int p = 0; p < partials.Length; p++)
+                sum += MathF.Sin(MathF.Tau * pitch * partials[p] * t + p) * Decay(t, ring * (1f + 0.6f * p)) / (1f + 0.5f * p);
+            s[i] += sum * weight;
+        }
+    }
+
+    /// <summary>
+    /// A throat: a pulse train at a pitch that moves with time, through three vowel
+    /// formants. Grunts, burps and moans are made from it.
+    /// </summary>
+    static float[] Voice(float length, Func<float, float> pitch, ReadOnlySpan<float> formants, float breath, uint seed)
+    {
+        var source = Buffer(length);
+        var noise = new Noise(seed);
+        float phase = 0;
+        for (int i = 0; i < source.Length; i++)
+        {
+            phase += pitch(Time(i)) / SampleRate;
+            float pulse = phase - MathF.Floor(phase) < 0.12f ? 1f : -0.14f;
+            source[i] = pulse + noise.Next() * breath;
+        }
+        var voice = new float[source.Length];
+        for (int f = 0; f < formants.Length; f++)
+        {
+            var band = (float[])source.Clone();
+            BandPass(band, formants[f], 6f);
+            for (int i = 0; i < voice.Length; i++) voice[i] += band[i] / (1f + f);
+        }
+        return voice;
+    }
+
+    /// <summary>Copies one sample buffer into another at an offset, scaled.</summary>
+    static void Mix(float[] into, float[] from, int at, float gain)
+    {
+        for (int i = 0; i < from.Length && at + i < into.Length; i++) into[at + i] += from[i] * gain;
+    }
+
+    static int At(float seconds) => (int)(seconds * SampleRate);
 
     static AudioClip Finish(string name, float[] samples, float peak = 0.9f)
     {

@@ -16,13 +16,18 @@ public static class Layers
     {
         SetNames(DefaultNames);
         Array.Fill(collisionMasks, AllLayers);
+        foreach (var (a, b) in DefaultIgnoredPairs) IgnoreCollision(NameToLayer(a), NameToLayer(b));
     }
 
     public static readonly IReadOnlyDictionary<int, string> DefaultNames = new Dictionary<int, string>
     {
         [0] = "Default", [1] = "TransparentFX", [2] = "Ignore Raycast", [4] = "Water", [5] = "UI",
         [8] = "Player", [9] = "Enemy", [10] = "Ground", [11] = "Props", [12] = "Doors", [13] = "Triggers", [14] = "Walls",
+        [15] = "Projectile",
     };
+
+    /// <summary>The pairs content/layers.json ignores, so that code and tests without the file behave the same.</summary>
+    public static readonly IReadOnlyList<(string, string)> DefaultIgnoredPairs = [("Projectile", "Player")];
 
     public const int AllLayers = ~0;
 
@@ -92,6 +97,18 @@ public static class Layers
         SetNames(table);
         Array.Fill(collisionMasks, AllLayers);
         foreach (var (a, b) in ignored) IgnoreCollision(a, b);
+    }
+
+    /// <summary>What is wrong with a layer file (the message Load would throw), or null; changes nothing.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            Parse(path, File.ReadAllText(path));
+            return null;
+        }
+        catch (InvalidDataException exception) { return exception.Message; }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { return $"{path}: cannot read the layer file: {exception.Message}"; }
     }
 
     static (Dictionary<int, string> Names, List<(int, int)> Ignored) Parse(string path, string text)

@@ -77,6 +77,14 @@ public sealed partial class NavMesh
         if (TryStep(span, tx - cx, tz - cz, out int next)) { span = next; return target; }
 
         const float inset = 1e-3f;
+        if (TryStepAcrossEdge(span, tx, tz, target, out next))
+        {
+            span = next;
+            Grid.CellOf(next, out int nx, out int nz);
+            return new Vector2(
+                Math.Clamp(target.X, Grid.CellMinX(nx) + inset, Grid.CellMinX(nx + 1) - inset),
+                Math.Clamp(target.Y, Grid.CellMinZ(nz) + inset, Grid.CellMinZ(nz + 1) - inset));
+        }
         float minX = Grid.CellMinX(cx) + inset, maxX = Grid.CellMinX(cx + 1) - inset;
         float minZ = Grid.CellMinZ(cz) + inset, maxZ = Grid.CellMinZ(cz + 1) - inset;
         var alongZ = new Vector2(Math.Clamp(target.X, minX, maxX), target.Y);
@@ -86,6 +94,23 @@ public sealed partial class NavMesh
         if (tx == cx) return alongX;
         if (TryStep(span, tx - cx, 0, out next)) { span = next; return alongX; }
         return new Vector2(Math.Clamp(target.X, minX, maxX), Math.Clamp(target.Y, minZ, maxZ));
+    }
+
+    /// <summary>
+    /// Paths bend at the ends of portals, which lie on cell edges, so a stretch of path can
+    /// run right along an edge with only the cells on one side of it walkable. A target
+    /// that close to the edge of its cell may be reached through the cell across the edge.
+    /// </summary>
+    bool TryStepAcrossEdge(int span, int tx, int tz, Vector2 target, out int next)
+    {
+        const float nearEdge = 0.03f;
+        Grid.CellOf(span, out int cx, out int cz);
+        float inZ = target.Y - Grid.CellMinZ(tz), inX = target.X - Grid.CellMinX(tx);
+        int acrossZ = inZ < nearEdge ? -1 : inZ > Grid.CellSize - nearEdge ? 1 : 0;
+        int acrossX = inX < nearEdge ? -1 : inX > Grid.CellSize - nearEdge ? 1 : 0;
+        next = -1;
+        if (acrossZ != 0 && (tx != cx || tz + acrossZ != cz) && TryStep(span, tx - cx, tz + acrossZ - cz, out next)) return true;
+        return acrossX != 0 && (tx + acrossX != cx || tz != cz) && TryStep(span, tx + acrossX - cx, tz - cz, out next);
     }
 
     bool TryStep(int span, int dx, int dz, out int next)

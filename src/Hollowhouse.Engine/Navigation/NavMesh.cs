@@ -100,7 +100,8 @@ public sealed partial class NavMesh : IWorldSystem
     /// <summary>
     /// Plans from <paramref name="from"/> to <paramref name="to"/>. Complete when the goal
     /// (or the walkable point within <see cref="NavMeshSettings.SnapDistance"/> of it) is
-    /// reached; Partial, ending at the reachable point nearest the goal, when it is not;
+    /// reached; Partial, ending at the reachable point nearest the goal (on the goal's floor
+    /// where the walkable area reaches it), when it is not;
     /// Invalid (false) when the start is not on the walkable area (or either end is not a number).
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
@@ -112,7 +113,7 @@ public sealed partial class NavMesh : IWorldSystem
         if (startSpan < 0) return false;
         int goalSpan = Locate(to, out var goal);
         int goalRect = goalSpan >= 0 ? Grid.RectOf[goalSpan] : -1;
-        bool reached = pathfinder.Find(Grid.RectOf[startSpan], start, goalRect, goalSpan >= 0 ? goal : to, path.CornerList);
+        bool reached = pathfinder.Find(Grid.RectOf[startSpan], start, goalRect, goalSpan >= 0 ? goal : to, Settings.AgentHeight, path.CornerList);
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }

@@ -23,15 +23,16 @@ internal sealed class NavPathfinder
 
     /// <summary>
     /// Fills <paramref name="corners"/> from start to the goal, or to the reachable point
-    /// nearest it when the goal's rectangle is -1 or cannot be reached. True when the goal was reached.
+    /// nearest it (on the goal's floor where there is one, see <see cref="NavRegions.NearestInComponent"/>)
+    /// when the goal's rectangle is -1 or cannot be reached. True when the goal was reached.
     /// </summary>
-    public bool Find(int startRect, Vector3 start, int goalRect, Vector3 goal, List<Vector3> corners)
+    public bool Find(int startRect, Vector3 start, int goalRect, Vector3 goal, float floorBand, List<Vector3> corners)
     {
         corners.Clear();
         EnsureCapacity();
         // Out of reach: head for the reachable point nearest the goal instead.
         bool reachable = goalRect >= 0 && regions.Component[goalRect] == regions.Component[startRect];
-        int targetRect = reachable ? goalRect : regions.NearestInComponent(startRect, goal);
+        int targetRect = reachable ? goalRect : regions.NearestInComponent(startRect, goal, floorBand);
         var end = reachable ? goal : regions.ClosestPoint(targetRect, goal);
 
         search++;

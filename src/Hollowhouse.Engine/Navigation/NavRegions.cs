@@ -110,20 +110,29 @@ internal sealed class NavRegions
         }
     }
 
-    /// <summary>Of the rectangles in <paramref name="rect"/>'s component, the one with the point nearest to <paramref name="goal"/>.</summary>
-    public int NearestInComponent(int rect, Vector3 goal)
+    /// <summary>
+    /// Of the rectangles in <paramref name="rect"/>'s component, the one with the point
+    /// nearest to <paramref name="goal"/>, preferring points on the goal's own floor (within
+    /// <paramref name="floorBand"/> of its height): the spot right above or below an
+    /// unreachable goal is nearer in a straight line but no nearer to getting there.
+    /// </summary>
+    public int NearestInComponent(int rect, Vector3 goal, float floorBand)
     {
         int component = Component[rect], best = rect;
         float bestSquared = float.MaxValue;
+        bool bestOnFloor = false;
         for (int other = 0; other < Capacity; other++)
         {
             if (!Alive[other] || Component[other] != component) continue;
             // Seen from above first: cheap, and never more than the true distance.
             float dx = MathF.Max(0, MathF.Max(grid.CellMinX(X0[other]) - goal.X, goal.X - grid.CellMinX(X1[other] + 1)));
             float dz = MathF.Max(0, MathF.Max(grid.CellMinZ(Z0[other]) - goal.Z, goal.Z - grid.CellMinZ(Z1[other] + 1)));
-            if (dx * dx + dz * dz >= bestSquared) continue;
-            float squared = Vector3.DistanceSquared(ClosestPoint(other, goal), goal);
-            if (squared < bestSquared) { bestSquared = squared; best = other; }
+            if (bestOnFloor && dx * dx + dz * dz >= bestSquared) continue;
+            var point = ClosestPoint(other, goal);
+            bool onFloor = MathF.Abs(point.Y - goal.Y) <= floorBand;
+            if (bestOnFloor && !onFloor) continue;
+            float squared = Vector3.DistanceSquared(point, goal);
+            if (squared < bestSquared || (onFloor && !bestOnFloor)) { bestSquared = squared; best = other; bestOnFloor = onFloor; }
         }
         return best;
     }

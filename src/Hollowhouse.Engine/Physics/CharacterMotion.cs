@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.SweepCastFilterPre moverPre;
     readonly DynamicTree.RayCastFilterPre moverRayPre;
+    DynamicTree.RayCastFilterPre? solidMoverRayPre;
     CharacterMover? mover;
     int moverLayer;
     float stepEdgeLimit;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
     const float MaximumPushSpeed = 2f;
     const float EdgeProbeInset = 0.02f;
     const float EdgeProbeHeight = 0.05f;
+    const float MinimumLiftNormal = 0.3f;
 
     enum MovePhase { Along, Up, Down }
 
@@ -34,6 +36,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // Static and kinematic only: what the mover's core must never pass; dynamic props are
+    // pushed aside instead.
+    bool AcceptSolidMoverProxy(IDynamicTreeProxy proxy) =>
+        AcceptMoverProxy(proxy) && ((ColliderShape)proxy).Collider.body?.IsDynamic != true;
+
     internal CollisionFlags MoveCharacter(CharacterMover character, Vector3 delta)
     {
         if (!IsFinite(delta)) return CollisionFlags.None;
@@ -44,6 +51,7 @@ public sealed partial class PhysicsWorld
         var centerOffset = Vector3.Transform(character.Center, transform.Rotation);
         var center = transform.Position + centerOffset;
         var flags = CollisionFlags.None;
+        var startCenter = center;
 
         center = PushOut(character, center);
         // Edges higher than a step above where the feet started are walls, not steps.
@@ -58,6 +66,10 @@ public sealed partial class PhysicsWorld
         float down = MathF.Max(0f, -delta.Y) + (walking ? MathF.Max(0f, character.StepOffset) : 0f);
         if (down > 0f) center = Slide(character, center, new Vector3(0f, -down, 0f), MovePhase.Down, ref flags);
         else if (character.IsGrounded && IsStandingWithin(character, center, 2f * character.ClampedSkin)) flags |= CollisionFlags.Below;
+
+        // Whatever the steps above did, the core never ends beyond a wall it started before:
+        // such a move is refused whole rather than leaving the body outside the level.
+        if (CoreFreeDistance(character, startCenter, center - startCenter, 0f) < Vector3.Distance(startCenter, center)) center = startCenter;
 
         character.IsGrounded = (flags & CollisionFlags.Below) != 0;
         character.CollisionFlags = flags;
@@ -173,6 +185,30 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(hitDistance - skin, 0f, distance);
     }
 
+    /// <summary>
+    /// How far the capsule's core (the segment between its end spheres' centres) can go from
+    /// center along motion before it comes within margin of a static or kinematic face. Rays
+    /// that start inside a collider do not see it, so an overlap already there blocks nothing.
+    /// </summary>
+    float CoreFreeDistance(CharacterMover character, Vector3 center, Vector3 motion, float margin)
+    {
+        float distance = motion.Length();
+        if (distance < 1e-6f) return distance;
+        solidMoverRayPre ??= AcceptSolidMoverProxy;
+        JVector direction = motion / distance;
+        float half = character.HalfSegment;
+        float free = distance;
+        for (int point = -1; point <= 1; point++)
+        {
+            JVector start = center + new Vector3(0f, point * half, 0f);
+            mover = character;
+            moverLayer = character.SceneObject.Layer;
+            if (Tree.RayCast(start, direction, distance + margin, solidMoverRayPre, rayPost, out _, out _, out float lambda))
+                free = MathF.Min(free, MathF.Max(0f, lambda - margin));
+        }
+        return free;
+    }
+
     bool IsStandingWithin(CharacterMover character, Vector3 center, float distance) =>
         Sweep(character, center, -Vector3.UnitY, distance, out _, out var normal, out _, out var point)
         && (normal.Y >= character.WalkableCosine || IsStepEdge(character, center, point));
@@ -249,7 +285,16 @@ public sealed partial class PhysicsWorld
                     continue;
                 float clearance = penetration + skin;
                 if (clearance <= 1e-5f || normal.LengthSquared() < 0.5f) continue;
-                center -= (Vector3)normal * clearance;
+                var away = -Vector3.Normalize(normal);
+                // Only near something underfoot, not in it: lift straight up. Backing off along a
+                // stair edge's tilted normal and falling back straight down walks the body off the step.
+                var push = penetration <= 0f && away.Y > MinimumLiftNormal ? new Vector3(0f, clearance / away.Y, 0f) : away * clearance;
+                // The nearest way out of a thin box can be through it, and the push out of one
+                // collider can carry the body through another: the core stops short of every face.
+                float length = push.Length();
+                float allowed = CoreFreeDistance(character, center, push, 0.5f * radius);
+                if (allowed <= 1e-5f) continue;
+                center += push * (allowed / length);
                 moved = true;
             }
             if (!moved) break;

@@ -14,11 +14,19 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger;
 
+    /// <summary>
+    /// A trigger volume that hears only bodies (rigid bodies and character movers), not the
+    /// floors and walls it stands in: sight and damage volumes care about who is inside.
+    /// </summary>
+    public bool IgnoreStaticColliders;
+
     // Set while the collider is in a physics world; a copied object starts without them.
     [NotCopied] internal PhysicsWorld? physics;
     [NotCopied] internal ColliderShape? shape;
     [NotCopied] internal PhysicsBody? body;
     [NotCopied] internal ShapeKey shapeKey;
+    [NotCopied] internal ColliderShape? spareShape;          // the shape it left with, for coming back
+    [NotCopied] internal ShapeKey spareKey;
     [NotCopied] internal Transform? joinedParent;
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     [NotCopied] internal List<Collider>? overlapsScratch;

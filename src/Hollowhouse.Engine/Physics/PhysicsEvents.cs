@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var shapeA = FindShape(arbiter.Body1, data.Key.Key1) ?? FindShape(arbiter.Body2, data.Key.Key1);
         var shapeB = FindShape(arbiter.Body1, data.Key.Key2) ?? FindShape(arbiter.Body2, data.Key.Key2);
-        if (shapeA == null || shapeB == null) return;
+        if (shapeA == null || shapeB == null || SweptLastStep(shapeA.Collider, shapeB.Collider)) return;
         // Each body of the pair raises the event; record the pair once.
         for (int i = begunContacts.Count - 1; i >= 0; i--)
             if (IsPair(begunContacts[i], shapeA.Collider, shapeB.Collider)) return;
@@ -160,6 +160,7 @@ public sealed partial class PhysicsWorld
             if (triggerOwner != null && other.body?.Owner == triggerOwner) continue;
             if (!Layers.Collide(layer, candidate.SceneObject.Layer)) continue;
             var otherBody = candidate.RigidBody;
+            if (trigger.IgnoreStaticColliders && otherBody.MotionType == MotionType.Static) continue;
             var otherOrientation = otherBody.Orientation;
             var otherPosition = otherBody.Position;
             if (NarrowPhase.Overlap(in shape, in candidate, in orientation, in otherOrientation, in position, in otherPosition))

@@ -17,7 +17,14 @@ public sealed class RigidBody : Behaviour
     public bool IsKinematic;
     public bool UseGravity = true;
 
+    /// <summary>
+    /// A fast body (a shot): each step its path is swept, so however fast it flies it stops
+    /// at the first solid thing in its way instead of passing through a thin wall.
+    /// </summary>
+    public bool IsFast;
+
     [NotCopied] internal PhysicsBody? body;
+    [NotCopied] internal PhysicsBody? parked;   // its Jitter body while switched off
     Vector3 velocity;
     Vector3 angularVelocity;
 
@@ -66,4 +73,5 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
     protected internal override void OnDisable() => body?.Physics.Leave(this);
+    protected internal override void OnDestroy() => parked?.Physics.Forget(this);
 }

@@ -11,7 +11,10 @@ namespace Hollowhouse.Engine.Rendering;
 /// </summary>
 public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Quad }
 
-/// <summary>A primitive drawn with one material: colour, emission and an optional texture.</summary>
+/// <summary>
+/// A primitive drawn with one material: its own colour, emission and texture, or a shared
+/// <see cref="Rendering.Material"/> that takes their place while it is set.
+/// </summary>
 public sealed class MeshRenderer : Behaviour
 {
     public PrimitiveShape Shape = PrimitiveShape.Box;
@@ -26,8 +29,20 @@ public sealed class MeshRenderer : Behaviour
     public string? Texture;
     /// <summary>How many times the texture repeats across the shape.</summary>
     public Vector2 TextureTiling = Vector2.One;
+    /// <summary>A shared material ("material:NAME"); while set, it is drawn instead of the four fields above.</summary>
+    public Material? Material;
 
     internal int registryIndex = -1;
+
+    /// <summary>Shows another material from the next frame on (null: the renderer's own colour and texture again).</summary>
+    public void SetMaterial(Material? material) => Material = material;
+
+    public Color DrawnColor => Material?.Color ?? Color;
+    public Color DrawnEmission => Material?.Emission ?? Emission;
+    public string? DrawnTexture => Material != null ? Material.Texture : Texture;
+    public Vector2 DrawnTiling => Material?.TextureTiling ?? TextureTiling;
+    /// <summary>The texture's drift at a time: only a liquid material moves.</summary>
+    public Vector2 TextureOffset(float time) => Material?.TextureOffset(time) ?? Vector2.Zero;
 
     /// <summary>Object-to-world matrix of the sized shape (System.Numerics row-vector convention).</summary>
     public Matrix4x4 ShapeToWorld()

@@ -12,10 +12,12 @@ public sealed class RenderRegistry
     readonly List<MeshRenderer> renderers = new();
     readonly List<Light> lights = new();
     readonly List<Camera> cameras = new();
+    readonly List<WorldText> texts = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<WorldText> Texts => texts;
 
     /// <summary>Grows on every addition or removal, so a renderer can tell when to rebuild its lists.</summary>
     public int Version { get; private set; }
@@ -38,6 +40,9 @@ public sealed class RenderRegistry
     internal void Remove(MeshRenderer renderer) => Remove(renderers, ref renderer.registryIndex, static (r, i) => r.registryIndex = i);
     internal void Add(Light light) => Add(lights, light, ref light.registryIndex);
     internal void Remove(Light light) => Remove(lights, ref light.registryIndex, static (l, i) => l.registryIndex = i);
+    // Texts leave the version alone: nothing is baked for them.
+    internal void Add(WorldText text) => Add(texts, text, ref text.registryIndex, changesVersion: false);
+    internal void Remove(WorldText text) => Remove(texts, ref text.registryIndex, static (t, i) => t.registryIndex = i, changesVersion: false);
     internal void Add(Camera camera)
     {
         // Cameras keep enable order so the first of equal depth is stable.
@@ -54,15 +59,15 @@ public sealed class RenderRegistry
         Version++;
     }
 
-    void Add<T>(List<T> list, T item, ref int index)
+    void Add<T>(List<T> list, T item, ref int index, bool changesVersion = true)
     {
         if (index >= 0) return;
         index = list.Count;
         list.Add(item);
-        Version++;
+        if (changesVersion) Version++;
     }
 
-    void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
+    void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex, bool changesVersion = true)
     {
         if (index < 0) return;
         int last = list.Count - 1;
@@ -73,6 +78,6 @@ public sealed class RenderRegistry
         }
         list.RemoveAt(last);
         index = -1;
-        Version++;
+        if (changesVersion) Version++;
     }
 }

@@ -26,6 +26,7 @@ public static class DataAssets
     public static void Reset()
     {
         lock (gate) loaded.Clear();
+        AnimatorAssets.Reset();
     }
 
     internal static DataAsset? Load(string path, string name, JsonNode? from, SceneErrors errors)
@@ -83,6 +84,8 @@ public static class DataAssets
 /// <summary>Finds data assets by name in one content folder.</summary>
 internal sealed class DataAssetStore(string directory, Dictionary<string, DataAsset>? chain = null)
 {
+    public string Directory => directory;
+
     public DataAsset? Get(string name, JsonNode? from, SceneErrors errors)
     {
         if (!ContentNames.IsValid(name))

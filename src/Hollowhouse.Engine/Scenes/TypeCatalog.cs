@@ -172,3 +172,12 @@ public interface ISceneAssetResolver
     Type AssetType { get; }
     object? Resolve(string name);
 }
+
+/// <summary>
+/// A resolver whose assets are files of their own: it reads them from the content folder
+/// of the file that names them and reports their errors at their own lines.
+/// </summary>
+public interface IContentAssetResolver : ISceneAssetResolver
+{
+    object? Resolve(string name, string dataDirectory, JsonNode from, SceneErrors errors);
+}

@@ -139,7 +139,7 @@ internal static class ValueBinder
         if (type == typeof(Transform)) return Reference(node, ReferenceKind.Transform, null, context);
         if (typeof(Component).IsAssignableFrom(type)) return Reference(node, ReferenceKind.Component, type, context);
         if (typeof(DataAsset).IsAssignableFrom(type)) return DataReference(node, type, context);
-        if (typeof(ISharedAsset).IsAssignableFrom(type) || FindResolver(type) != null) return AssetReference(node, type, errors);
+        if (typeof(ISharedAsset).IsAssignableFrom(type) || FindResolver(type) != null) return AssetReference(node, type, context);
         if (type.IsArray && type.GetArrayRank() == 1) return Sequence(node, type, type.GetElementType()!, context);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return Sequence(node, type, type.GetGenericArguments()[0], context);
         if (IsRecord(type)) return Record(node, type, context);
@@ -390,8 +390,9 @@ internal static class ValueBinder
         return null;
     }
 
-    static ValuePlan? AssetReference(JsonNode node, Type type, SceneErrors errors)
+    static ValuePlan? AssetReference(JsonNode node, Type type, BindContext context)
     {
+        var errors = context.Errors;
         var fitting = TypeCatalog.Resolvers.Where(r => type.IsAssignableFrom(r.AssetType)).ToList();
         if (fitting.Count == 0)
         {
@@ -412,10 +413,11 @@ internal static class ValueBinder
             errors.Add(node, $"expected an asset like {example} for a {type.Name} field, found the kind \"{kind}\"");
             return null;
         }
-        var asset = resolver.Resolve(name);
+        int before = errors.Count;
+        var asset = resolver is IContentAssetResolver fromFile ? fromFile.Resolve(name, context.Data.Directory, node, errors) : resolver.Resolve(name);
         if (asset == null)
         {
-            errors.Add(node, $"missing asset: there is no {kind} named '{name}'");
+            if (errors.Count == before) errors.Add(node, $"missing asset: there is no {kind} named '{name}'");
             return null;
         }
         return new ConstantPlan(asset);

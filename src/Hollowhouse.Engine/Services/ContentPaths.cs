@@ -25,12 +25,20 @@ public static class ContentPaths
     static string Find()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable("HOLLOWHOUSE_CONTENT");
-        if (!string.IsNullOrEmpty(fromEnvironment) && Directory.Exists(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            // Named on purpose: a wrong one is a mistake to report, not to paper over with another folder.
+            if (!Directory.Exists(Path.Combine(fromEnvironment, "scenes"))) throw new ContentNotFoundException($"HOLLOWHOUSE_CONTENT is '{fromEnvironment}', which holds no content (no scenes folder).");
+            return Path.GetFullPath(fromEnvironment);
+        }
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory != null; directory = directory.Parent)
         {
             string candidate = Path.Combine(directory.FullName, "content");
             if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
         }
-        throw new DirectoryNotFoundException($"Cannot find the game's content folder above '{AppContext.BaseDirectory}'. Set HOLLOWHOUSE_CONTENT to it.");
+        throw new ContentNotFoundException($"Cannot find the game's content folder above '{AppContext.BaseDirectory}'. Set HOLLOWHOUSE_CONTENT to it.");
     }
 }
+
+/// <summary>The game's content folder is not where it should be; nothing can start without it.</summary>
+public sealed class ContentNotFoundException(string message) : DirectoryNotFoundException(message);

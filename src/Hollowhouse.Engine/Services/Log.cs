@@ -7,6 +7,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The game's log: console (optional), a file (optional) and an in-memory list that
 /// tests and the simulate command read. Errors are counted for the exit code.
+/// A line below <see cref="Level"/> is dropped before anything is kept, formatted or
+/// written, so a per-frame debug line costs one compare; guard an expensive message with
+/// <see cref="IsEnabled"/>. The file is flushed at each warning and error, not each line.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -15,8 +18,9 @@ public sealed class Log : IDisposable
     readonly object gate = new();
     const int MaxKeptEntries = 10_000;
 
-    public Log(bool toConsole = false, string? filePath = null, LogLevel consoleLevel = LogLevel.Info)
+    public Log(bool toConsole = false, string? filePath = null, LogLevel consoleLevel = LogLevel.Info, LogLevel level = LogLevel.Info)
     {
+        Level = level;
         ToConsole = toConsole;
         ConsoleLevel = consoleLevel;
         if (filePath != null)
@@ -24,7 +28,7 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
                 FilePath = filePath;
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -37,6 +41,8 @@ public sealed class Log : IDisposable
     /// <summary>The log file of a desktop run: the user's data folder.</summary>
     public static string DefaultPath => Path.Combine(UserFolders.Data, "hollowhouse.log");
 
+    /// <summary>The lowest level that is kept at all.</summary>
+    public LogLevel Level { get; set; }
     public bool ToConsole { get; set; }
     public LogLevel ConsoleLevel { get; set; }
     public string? FilePath { get; }
@@ -51,8 +57,11 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    public bool IsEnabled(LogLevel level) => level >= Level;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < Level) return;
         lock (gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
@@ -61,22 +70,27 @@ public sealed class Log : IDisposable
             entries.Add(new LogEntry(level, message));
             bool toConsole = ToConsole && level >= ConsoleLevel;
             if (file == null && !toConsole) return;
-            string line = $"[{LevelName(level)}] {message}";
-            file?.WriteLine(line);
+            if (file != null)
+            {
+                file.Write(Prefix(level));
+                file.WriteLine(message);
+                if (level >= LogLevel.Warning) file.Flush();
+            }
             if (toConsole)
             {
-                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
+                var console = level >= LogLevel.Warning ? Console.Error : Console.Out;
+                console.Write(Prefix(level));
+                console.WriteLine(message);
             }
         }
     }
 
-    static string LevelName(LogLevel level) => level switch
+    static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Debug => "debug",
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warning",
-        _ => "error",
+        LogLevel.Debug => "[debug] ",
+        LogLevel.Info => "[info] ",
+        LogLevel.Warning => "[warning] ",
+        _ => "[error] ",
     };
 
     public bool Contains(LogLevel level, string text)

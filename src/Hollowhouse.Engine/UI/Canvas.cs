@@ -29,9 +29,19 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 }
 
 /// <summary>
+/// Where an element is drawn: its rectangle (scaled, and moved with every turn above it),
+/// the turn about the rectangle's centre in degrees clockwise, and its opacity.
+/// </summary>
+public readonly record struct UIPose(UIRect Rect, float Rotation, float Opacity, float Scale);
+
+/// <summary>
 /// A rectangle anchored in its parent element (or canvas). Anchors are fractions of the
 /// parent (0,0 top-left, 1,1 bottom-right); offsets are reference units added to the
 /// anchored corners. An element with equal min and max anchors has a fixed size.
+/// The element's own transform moves it from there, so animator clips and code move UI
+/// like any object: the local position's x and y shift it in reference units (y down),
+/// its turn about z rotates it about its centre (clockwise on screen) and its local scale
+/// grows it about its centre; elements under it move, turn and scale with it.
 /// </summary>
 public abstract class UIElement : Behaviour
 {
@@ -39,6 +49,26 @@ public abstract class UIElement : Behaviour
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 OffsetMin = new(-50, -50);
     public Vector2 OffsetMax = new(50, 50);
+    /// <summary>0 transparent to 1 opaque; multiplies the alpha of this element and every element under it.</summary>
+    public float Opacity = 1f;
+
+    /// <summary>The shift from the laid-out place in reference units (y down): the transform's local x and y.</summary>
+    public Vector2 Offset
+    {
+        get { var position = Transform.LocalPosition; return new Vector2(position.X, position.Y); }
+        set => Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z);
+    }
+
+    /// <summary>The turn about the screen's depth axis in degrees, clockwise on screen: the transform's local roll.</summary>
+    public float Rotation
+    {
+        get
+        {
+            var turned = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
+            return turned.X == 0 && turned.Y == 0 ? 0 : MathF.Atan2(turned.Y, turned.X) * (180f / MathF.PI);
+        }
+        set => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
 
     /// <summary>Sets a fixed-size rectangle centred on one anchor point.</summary>
     public void SetFixed(Vector2 anchor, Vector2 centerOffset, Vector2 size)
@@ -79,11 +109,53 @@ public abstract class UIElement : Behaviour
         var canvas = FindCanvas();
         float scale = canvas?.ScaleFor(screenWidth, screenHeight) ?? 1f;
         var parentRect = ParentElement?.ComputeRect(screenWidth, screenHeight) ?? new UIRect(0, 0, screenWidth, screenHeight);
-        float left = parentRect.X + parentRect.Width * AnchorMin.X + OffsetMin.X * scale;
-        float top = parentRect.Y + parentRect.Height * AnchorMin.Y + OffsetMin.Y * scale;
-        float right = parentRect.X + parentRect.Width * AnchorMax.X + OffsetMax.X * scale;
-        float bottom = parentRect.Y + parentRect.Height * AnchorMax.Y + OffsetMax.Y * scale;
+        var shift = Offset * scale;
+        float left = parentRect.X + parentRect.Width * AnchorMin.X + OffsetMin.X * scale + shift.X;
+        float top = parentRect.Y + parentRect.Height * AnchorMin.Y + OffsetMin.Y * scale + shift.Y;
+        float right = parentRect.X + parentRect.Width * AnchorMax.X + OffsetMax.X * scale + shift.X;
+        float bottom = parentRect.Y + parentRect.Height * AnchorMax.Y + OffsetMax.Y * scale + shift.Y;
         return new UIRect(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
+    }
+
+    /// <summary>
+    /// How the element is drawn: its rectangle (<see cref="ComputeRect"/>, which already holds
+    /// every shift) scaled about its centre, then turned and scaled by each element above it
+    /// about that element's centre; the turns add up and the opacities multiply.
+    /// </summary>
+    public UIPose ComputePose(int screenWidth, int screenHeight)
+    {
+        var rect = ComputeRect(screenWidth, screenHeight);
+        var (rotation, scale) = OwnTurn();
+        var center = rect.Center;
+        var size = new Vector2(rect.Width * scale.X, rect.Height * scale.Y);
+        float opacity = Math.Clamp(Opacity, 0f, 1f);
+        float textScale = scale.Y;
+        for (var parent = ParentElement; parent != null; parent = parent.ParentElement)
+        {
+            opacity *= Math.Clamp(parent.Opacity, 0f, 1f);
+            var (parentRotation, parentScale) = parent.OwnTurn();
+            if (parentRotation == 0 && parentScale == Vector2.One) continue;
+            var pivot = parent.ComputeRect(screenWidth, screenHeight).Center;
+            center = pivot + Turn((center - pivot) * parentScale, parentRotation);
+            size *= parentScale;
+            rotation += parentRotation;
+            textScale *= parentScale.Y;
+        }
+        return new UIPose(new UIRect(center.X - size.X / 2, center.Y - size.Y / 2, MathF.Abs(size.X), MathF.Abs(size.Y)), rotation, opacity, MathF.Abs(textScale));
+    }
+
+    (float rotation, Vector2 scale) OwnTurn()
+    {
+        var localScale = Transform.LocalScale;
+        return (Rotation, new Vector2(localScale.X, localScale.Y));
+    }
+
+    /// <summary>A screen vector turned clockwise by degrees (y is down).</summary>
+    public static Vector2 Turn(Vector2 vector, float degrees)
+    {
+        if (degrees == 0) return vector;
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Vector2(vector.X * cos - vector.Y * sin, vector.X * sin + vector.Y * cos);
     }
 
     /// <summary>Shown when the element is enabled and its object active.</summary>

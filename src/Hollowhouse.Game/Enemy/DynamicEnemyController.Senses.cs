@@ -33,11 +33,6 @@ public partial class DynamicEnemyController
     {
         // A level without head or detection point is malformed: perceive nothing.
         if (enemyHead == null || playerDetectionPoint == null) return;
-        if (DeathSequenceRunning)
-        {
-            detectionFields.playerDetected = false;
-            return;
-        }
         var head = enemyHead.Transform.Position;
         var toPlayer = playerDetectionPoint.Transform.Position - head;
 
@@ -49,12 +44,13 @@ public partial class DynamicEnemyController
         detectionFields.playerInVisionRange = detectionFields.canSeePlayer && distance <= detectionFields.viewRadius &&
             ViewCone.AngleDegrees(toPlayer, Transform.Forward) < detectionFields.viewAngle * 0.5f;
         detectionFields.playerInHearingRange = detectionFields.canHearPlayer && distance <= detectionFields.playerAuditionRadius;
-        detectionFields.playerInKillingRange = detectionFields.canKillPlayer && distance <= detectionFields.killingRadius;
+        float reach = ReachDistance(playerDetectionPoint.Transform.Position);
+        detectionFields.playerInKillingRange = detectionFields.canKillPlayer && reach <= detectionFields.killingRadius;
 
         if (!detectionFields.playerDetected) return;
         if (detectionFields.playerInVisionRange) ReactToPlayer();
         if (detectionFields.canFeelPlayer && distance <= detectionFields.sensoryRadius) ReactToPlayer();
-        if (detectionFields.canKillPlayer && distance <= detectionFields.killingRadius && enemyState != ENEMYSTATE.KILLING)
+        if (detectionFields.canKillPlayer && reach <= detectionFields.killingRadius && enemyState != ENEMYSTATE.KILLING)
         {
             enemyState = ENEMYSTATE.KILLING;
             KillPlayerStart();
@@ -62,10 +58,23 @@ public partial class DynamicEnemyController
     }
 
     /// <summary>
+    /// How far the point is from the hunter's body, the upright line from its feet to its
+    /// head. Measured from the head alone, a crouched player's eyes are further down than
+    /// the kill reach, and he could stand beside the hunter for good.
+    /// </summary>
+    float ReachDistance(Vector3 point)
+    {
+        var feet = Transform.Position;
+        float top = enemyHead!.Transform.Position.Y;
+        var onBody = new Vector3(feet.X, Math.Clamp(point.Y, MathF.Min(feet.Y, top), MathF.Max(feet.Y, top)), feet.Z);
+        return Vector3.Distance(onBody, point);
+    }
+
+    /// <summary>
     /// Between a catch and the end of the night fader the player is out of the game, even
     /// once he stands at the start again: the rules would ignore a second catch, and the
-    /// hunter that made it would stand in its kill state for good. He is perceived like a
-    /// hidden player.
+    /// hunter that made it would stand in its kill state for good. The hunt holds (and
+    /// perceives nothing) until it is over.
     /// </summary>
     static bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
 

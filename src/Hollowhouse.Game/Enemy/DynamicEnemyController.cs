@@ -39,6 +39,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public float speedIncrements;
     public float time2BreakStaticMovement = 3f;
     public SceneObject? startingPos;
+    /// <summary>How long the hunter keeps still at its restart point once the player is up again, perceiving nothing.</summary>
+    public float time2WaitAfterRespawn;
     bool canDoRandomAction = true;
     bool enteredCrouchZone;
     bool isStillCrouching;
@@ -67,6 +69,10 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public AttackFields attackFields = new();
     public CrouchFields crouchFields = new();
     public InteractionFields interactionFields = new();
+    bool agentStopped;
+    bool heldForDeathSequence;
+    bool patrolAfterDeathSequence;
+    float respawnWaitTimer;
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -147,6 +153,16 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
+        if (DeathSequenceRunning || heldForDeathSequence)
+        {
+            respawnWaitTimer = DeathSequenceRunning ? 0 : respawnWaitTimer + FrameTime;
+            if (DeathSequenceRunning || respawnWaitTimer < time2WaitAfterRespawn)
+            {
+                HoldDuringDeathSequence();
+                return;
+            }
+            EndHold();
+        }
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -195,6 +211,12 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void StartPatrolling()
     {
+        if (DeathSequenceRunning || heldForDeathSequence)
+        {
+            // Called by the strike: the hunt restarts once the player has control again.
+            patrolAfterDeathSequence = true;
+            return;
+        }
         enemyState = ENEMYSTATE.PATROLLING;
         patrolState = PATROLSTATE.CHOOSINGACTION;
         ChooseNextDestination();
@@ -217,11 +239,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         }
         diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
         goalPosition = waypoints[diceRoll].Transform.Position;
-        if (agent != null)
-        {
-            agent.SetDestination(goalPosition);
-            agent.IsStopped = false;
-        }
+        agent?.SetDestination(goalPosition);
+        ResumeAgent();
     }
 
     void PatrolMove()
@@ -241,7 +260,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     bool MoveStepArrived()
     {
         if (doorInteractionState == DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) return false;
-        if (Vector3.Distance(Transform.Position, goalPosition) <= patrolFields.waypointStoppingDistance) return true;
+        if (Vector3.Distance(Transform.Position, goalPosition) <= patrolFields.waypointStoppingDistance || AtEndOfPathToGoal) return true;
         if (AgentSpeed < StandingStillSpeed && (crouchState == CROUCHSTATE.NONE || crouchState == CROUCHSTATE.CROUCHING))
         {
             staticBreakingTimer += FrameTime;
@@ -250,6 +269,14 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         staticBreakingTimer = 0;
         return false;
     }
+
+    /// <summary>
+    /// At the end of a complete path to the goal: as near as the hunter can stand to it. An
+    /// echo from an item on a table or against a wall is never within the stopping distance,
+    /// and the hunter would stand there for the stuck time first.
+    /// </summary>
+    bool AtEndOfPathToGoal => agent != null && agent.HasPath && agent.PathStatus == NavPathStatus.Complete &&
+        Vector3.DistanceSquared(agent.Destination, goalPosition) < 1e-4f && agent.RemainingDistance <= patrolFields.waypointStoppingDistance;
 
     void PatrolIdle()
     {
@@ -317,7 +344,9 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         chaseState = chaseFields.excitedOnPlayerSight ? CHASESTATE.EXCITING : CHASESTATE.CHASINGPLAYER;
         currentChaseSpeed = chaseFields.chaseSpeed;
         if (agent != null) agent.Speed = chaseFields.chaseSpeed;
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        // Only work on a door holds the agent; a hunter that merely paused in a door zone
+        // would otherwise chase the player it sees without taking a step.
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     void ChasePlayer()
@@ -415,7 +444,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
         goalPosition = echoSoundPosition;
         agent?.SetDestination(echoSoundPosition);
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     // ---- the kill ----------------------------------------------------------------------
@@ -447,13 +476,52 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void TriggerAttackSFX() => attackFields.finalAttackEvents.triggeredEvents?.Invoke();
 
-    // The level rules send these at every respawn; the hunter waits for StartPatrolling instead.
-    public virtual void ResetEnemy() { }
+    // ---- the death sequence ------------------------------------------------------------
+
+    /// <summary>
+    /// From the catch until the player has control again, and <see cref="time2WaitAfterRespawn"/>
+    /// longer, the hunt stands still, and a StartPatrolling meanwhile waits for its end: the
+    /// death camera sees the hunter land its final hit rather than walk off, the hunter does
+    /// not walk back towards the start while the screen is dark, and the player who gets up
+    /// has a moment before it is after him again. Only the kill's turn runs.
+    /// </summary>
+    void HoldDuringDeathSequence()
+    {
+        heldForDeathSequence = true;
+        detectionFields.playerDetected = false;
+        ApplyAgentStop();
+        if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
+        if (anim != null && agent != null) anim.SetFloat(SpeedParameter, agent.Velocity.Length());
+    }
+
+    void EndHold()
+    {
+        heldForDeathSequence = false;
+        ApplyAgentStop();
+        if (!patrolAfterDeathSequence) return;
+        patrolAfterDeathSequence = false;
+        // It starts as if it had just reached a waypoint: the pause gives the player who
+        // got up a moment before the hunt is on again.
+        enemyState = ENEMYSTATE.PATROLLING;
+        EndOfPatrolMove();
+    }
+
+    /// <summary>
+    /// At the respawn the hunter goes back to its restart point, where one is set, so the
+    /// hunt starts again out of sight of the start: left where it caught him, it would be
+    /// waiting beside the player when he gets up. Its states are left to StartPatrolling.
+    /// </summary>
+    public virtual void ResetEnemy()
+    {
+        if (startingPos == null || agent == null) return;
+        agent.Warp(startingPos.Transform.Position);
+        Transform.Rotation = startingPos.Transform.Rotation;
+    }
+
     public virtual void ResumeEnemyBehaviour() { }
     public virtual void ResetPos() { }
 
-    // The hunter cannot be hurt, grabbed, stunned or killed.
-    public virtual void ReceiveDamage(int damageValue, int typeOfDamage) { }
+    // The hunter cannot be grabbed, stunned or killed (nor hurt: DynamicEnemyController.Damage.cs).
     public virtual void GrabPlayer() { }
     public virtual void AttackPlayer() { }
     public virtual void StartStunned() { }
@@ -479,11 +547,19 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     void StopAgent()
     {
-        if (agent != null) agent.IsStopped = true;
+        agentStopped = true;
+        ApplyAgentStop();
     }
 
     void ResumeAgent()
     {
-        if (agent != null) agent.IsStopped = false;
+        agentStopped = false;
+        ApplyAgentStop();
+    }
+
+    // Whatever resumes the agent during the death sequence, it walks only once that is over.
+    void ApplyAgentStop()
+    {
+        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
     }
 }

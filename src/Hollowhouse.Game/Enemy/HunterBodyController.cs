@@ -5,8 +5,8 @@ using Hollowhouse.Engine.Core;
 namespace Hollowhouse.Game.Enemy;
 
 /// <summary>
-/// The hunter's body: its footsteps (animation events of the walk and run clips), its
-/// growl, and the crouch and attack poses. The hunter's authored event groups call these
+/// The hunter's body: its footsteps (animation events of the walk and run clips of
+/// content/data/animators/hunter.animator.json), its growl, and the crouch and attack poses. The hunter's authored event groups call these
 /// (chase start growls, the crouch enter and exit events crouch and stand, the start-attack
 /// group attacks), so levels can change what the hunter does without code.
 /// </summary>
@@ -20,12 +20,6 @@ public class HunterBodyController : Behaviour
     public AudioClip? sfxFootstep;
     public AudioClip? sfxGrowl;
     public float footstepVolume = 0.6f;
-
-    // Before any frame step, so the hunter's first "Speed" finds the controller.
-    protected override void OnFirstFrame()
-    {
-        if (anim != null && anim.Controller == null) anim.Controller = HunterAnimations.Controller;
-    }
 
     /// <summary>Animation event of the walk, run and crouch-walk clips.</summary>
     public void Footstep()

@@ -5,9 +5,15 @@ using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.GUI;
 
-/// <summary>The objective banner: slides in with a new objective and out again 3 s later.</summary>
+/// <summary>
+/// The objective banner: slides in with a new objective and out again 3 s later. The
+/// slide is its animator's (the HUD's uses content/data/animators/objective_bar.animator.json),
+/// driven by the bool "Displaying".
+/// </summary>
 public class ObjectiveBarController : Behaviour, IAuthoringChecks
 {
+    public const string DisplayingParameter = "Displaying";
+
     public static ObjectiveBarController? Instance;
 
     public Text? objectiveDisplayText;
@@ -34,11 +40,16 @@ public class ObjectiveBarController : Behaviour, IAuthoringChecks
     void SetDisplaying(bool displaying)
     {
         IsDisplaying = displaying;
-        anim?.SetBool("Displaying", displaying);
+        anim?.SetBool(DisplayingParameter, displaying);
     }
 
     public void CheckAuthoring(AuthoringReport report)
     {
         if (objectiveDisplayText == null) report.Error(this, nameof(objectiveDisplayText), "The objective line is not set.");
+        var animator = GetComponent<Animator>();
+        if (animator?.Controller == null)
+            report.Error(this, "", "The bar needs an Animator with a controller on its own object, or it never slides in.");
+        else if (!animator.Controller.Parameters.Any(p => p.Name == DisplayingParameter && p.Type == AnimatorParameterType.Bool))
+            report.Error(this, "", $"The bar's animator '{animator.Controller.Name}' has no bool parameter \"{DisplayingParameter}\".");
     }
 }

@@ -1,6 +1,7 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Services;
 using Hollowhouse.Game.Ads;
+using Hollowhouse.Game.Enemy;
 
 using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.GUI;
@@ -142,6 +143,7 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
             int index = World.Random.Range(0, lootEnemySpawners.Count);
             var spawner = lootEnemySpawners[index];
             lootEnemy.Transform.SetPositionAndRotation(spawner.Transform.Position, spawner.Transform.Rotation);
+            spawner.GetComponent<LootEnemySpawnerController>()?.SetLootEnemy(lootEnemy);
             objectSpawners.Remove(spawner);
             lootEnemySpawners.RemoveAt(index);
         }
@@ -229,6 +231,9 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
 
     public void PlayerIsDown()
     {
+        // A player killed by damage while a creature holds him must not come back held.
+        var struggle = GrimtartGUIController.Instance;
+        if (SingletonRegistration.IsLive(struggle) && struggle.isGrabbedByGrimtart) struggle.ReleasePlayer();
         if (daysLeft == 0)
         {
             if (SingletonRegistration.IsLive(GameManagerController.Instance)) GameManagerController.Instance.ResetGame();
@@ -275,6 +280,19 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
         currentObjectiveIndex += 1;
         currentObjectiveDescription = objectiveFieldsGroups[currentObjectiveIndex].description;
         DisplayObjective(currentObjectiveDescription);
+        CountObjectiveItemInHand();
+    }
+
+    /// <summary>
+    /// An objective item picked up before its objective came up is still in the player's
+    /// hands when it does: it counts now. Counted only at its pick-up, it never would.
+    /// </summary>
+    void CountObjectiveItemInHand()
+    {
+        var hands = PlayerInteractionController.Instance;
+        if (!SingletonRegistration.IsLive(hands, this) || hands.heldObject == null) return;
+        var item = hands.heldObject.GetComponent<Props.InteractiveItemController>();
+        if (item != null && item.isObjectiveItem) GetObjectiveItem(item.itemKeyValue);
     }
 
     static void DisplayObjective(string description)
@@ -317,6 +335,7 @@ public class HideAndSeekGameTemplate : Behaviour, IAuthoringChecks
         if (lootEnemyCount > lootSpawnerCount)
             report.Error(this, nameof(lootEnemySpawners), $"{lootEnemyCount} loot enemies but only {lootSpawnerCount} loot spawn points for the hardest difficulty.");
         CheckSpawnPoints(report);
+        EnemyGroupChecks.Check(report, this);
         var gameManager = world.FindComponent<GameManagerController>(includeInactive: true);
         if (gameManager != null && requiredKeyCollectibles > gameManager.colletibleItems.collectibleItemsFields.Length)
             report.Error(this, nameof(requiredKeyCollectibles), $"{requiredKeyCollectibles} collectible keys but the HUD has {gameManager.colletibleItems.collectibleItemsFields.Length} slots.");

@@ -1,6 +1,7 @@
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Props;
@@ -10,8 +11,7 @@ namespace Hollowhouse.Game.Props;
 /// Sits on a trigger volume over the board.
 /// </summary>
 /// <remarks>
-/// The older stalker that would hear the creak is not part of this game, so the creak only
-/// sounds; the hunters do not listen for it.
+/// The creak is heard by the older patrolling enemies only; the hunters do not listen for it.
 /// </remarks>
 public class CreackingFloorController : Behaviour, IAuthoringChecks
 {
@@ -29,6 +29,7 @@ public class CreackingFloorController : Behaviour, IAuthoringChecks
     {
         if (!other.CompareTag(Tags.Player) || !m_CanCreak) return;
         m_CanCreak = false;
+        PatrollingEnemyController.TellEveryEcho(World, Transform.Position);
         if (m_CreackingFloor != null) m_AudioS?.PlayOneShot(m_CreackingFloor);
         Schedule(nameof(ResetCreacking), Time2ResetCreacking);
     }

@@ -51,6 +51,7 @@ public class DoorController : Behaviour, IAuthoringChecks
         }
         if (IsLocked(doorState)) DTZC?.doorstate = ZoneStateOf(doorState);
         triggersExternalObjects = triggeredObjects != null;
+        SetObstacleEnabled(doorState is not (DOORSTATE.OPENING or DOORSTATE.OPEN));
     }
 
     protected override void OnFrame()
@@ -205,10 +206,17 @@ public class DoorController : Behaviour, IAuthoringChecks
         if (doorCollider != null) doorCollider.Enabled = enabled;
     }
 
-    void SetObstacleEnabled(bool enabled)
+    /// <summary>
+    /// The obstacle only blocks hunters' paths at doors they cannot open. A door that its
+    /// zone lets hunters open stays on their way: they walk up to it, the zone holds them
+    /// while they work on it, and it opens; carved out, no path would lead them into the zone.
+    /// </summary>
+    void SetObstacleEnabled(bool shut)
     {
-        if (doorNavObstacle != null) doorNavObstacle.Enabled = enabled;
+        if (doorNavObstacle != null) doorNavObstacle.Enabled = shut && !HuntersCanOpen;
     }
+
+    bool HuntersCanOpen => DTZC != null && lockstate is LOCKSTATE.NONE or LOCKSTATE.SIMPLE;
 
     public void CheckAuthoring(AuthoringReport report)
     {

@@ -95,16 +95,20 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
     }
 
     /// <summary>
-    /// Back to the door's starting lock. Hunters that were working on the door are let go
-    /// before the list is emptied: nothing else would ever release them, and they would
-    /// stand stopped at the door for the rest of the level.
+    /// Back to the door's starting lock. Hunters that were working on the door are let go,
+    /// and the ones still standing in the zone stay listed and look for the shut door again:
+    /// forgotten, they would stand stopped for good, or walk on into the door.
     /// </summary>
     public void ResetDoor(DOORSTATE newDoorState)
     {
         doorstate = newDoorState;
         unlockTimer = 0;
-        for (int i = 0; i < affectedPawnDECS.Count; i++) affectedPawnDECS[i].FinishedInteractingWithDoor();
-        affectedPawnDECS.Clear();
+        for (int i = 0; i < affectedPawnDECS.Count; i++)
+        {
+            var hunter = affectedPawnDECS[i];
+            hunter.FinishedInteractingWithDoor();
+            if (doorstate is DOORSTATE.CLOSED or DOORSTATE.SIMPLELOCKED) hunter.EnteredDoorTriggerZone(this);
+        }
     }
 
     void ReleaseHunters()

@@ -2,6 +2,8 @@ using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy;
+using Hollowhouse.Game.Enemy.Legacy;
+using Hollowhouse.Game.PROXY;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
@@ -75,7 +77,12 @@ public class InteractiveItemController : Behaviour, IAuthoringChecks
         var landingPosition = Transform.Position;
         World.FindAllWithTag(Tags.Enemy, enemies);
         foreach (var enemy in enemies)
-            enemy.GetComponent<DynamicEnemyController>()?.InvestigateEchoSound(landingPosition);
+        {
+            var hunter = enemy.GetComponent<DynamicEnemyController>();
+            if (hunter != null) hunter.InvestigateEchoSound(landingPosition);
+            else if (enemy.GetComponent<PROXYDynamicEnemyController>() is { } doorOpener) doorOpener.InvestigateEchoSound(landingPosition);
+            else enemy.GetComponent<PatrollingEnemyController>()?.CheckEcho(landingPosition);
+        }
         enemies.Clear();
         if (hitSFX != null) audioS?.PlayOneShot(hitSFX);
     }

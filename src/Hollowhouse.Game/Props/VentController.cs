@@ -1,6 +1,7 @@
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Props;
@@ -10,8 +11,8 @@ namespace Hollowhouse.Game.Props;
 /// component's forward direction and clatters where it lands. Sits on the cover itself.
 /// </summary>
 /// <remarks>
-/// The older patrolling enemies that hear a cover land are not in the game yet, so a
-/// landing only sounds; the hunters do not listen for covers.
+/// A landing cover is heard by the older patrolling enemies only; the hunters do not
+/// listen for covers.
 /// </remarks>
 public class VentController : Behaviour, IAuthoringChecks
 {
@@ -52,6 +53,7 @@ public class VentController : Behaviour, IAuthoringChecks
     protected override void OnContact(Contact contact)
     {
         if (!contact.OtherObject.CompareTag(Tags.Ground)) return;
+        PatrollingEnemyController.TellEveryEcho(World, Transform.Position);
         if (m_HitSFX != null) m_AudioS?.PlayOneShot(m_HitSFX);
     }
 

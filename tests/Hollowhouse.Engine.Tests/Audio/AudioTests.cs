@@ -105,7 +105,10 @@ public class AudioTests
     public void The_library_makes_every_named_sound_audible_short_and_the_same_each_time()
     {
         string[] expected = { "footstep", "jump", "land", "door_open", "door_close", "door_creak", "floor_creak", "door_slam", "item_hit", "pickup",
-            "heartbeat", "jumpscare", "growl", "hunter_step", "ui_click", "closet", "vent", "gunshot" };
+            "heartbeat", "jumpscare", "growl", "hunter_step", "ui_click", "closet", "vent", "gunshot",
+            "padlock_hit", "lock_fall", "bolt", "dial_click", "lever", "puzzle_door", "cauldron_bubble", "cauldron_transmute",
+            "toilet_flush", "toilet_burp", "locked_door", "lock_down", "creature_grab", "creature_footstep", "creature_stunned",
+            "ghost", "spider", "empty_click", "bullet_hit", "damage_grunt", "death_hit", "stab", "jumpscare_sting" };
         Assert.Equal(expected.OrderBy(n => n), SoundLibrary.Names.OrderBy(n => n));
         foreach (string name in expected)
         {
@@ -116,6 +119,15 @@ public class AudioTests
             Assert.InRange(peak, 0.3f, 1f);
             Assert.True(clip.Samples.All(float.IsFinite), name);
         }
+        // A name wired to another name's recipe would give the same samples twice.
+        var sameSamples = expected.GroupBy(n => SoundLibrary.Get(n)!.Samples, new SamplesComparer()).Where(g => g.Count() > 1).Select(g => string.Join("=", g));
+        Assert.Empty(sameSamples);
         Assert.Null(SoundLibrary.Get("no_such_sound"));
+    }
+
+    sealed class SamplesComparer : IEqualityComparer<float[]>
+    {
+        public bool Equals(float[]? a, float[]? b) => a!.AsSpan().SequenceEqual(b);
+        public int GetHashCode(float[] samples) => samples.Length;
     }
 }

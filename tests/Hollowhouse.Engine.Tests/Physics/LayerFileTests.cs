@@ -3,6 +3,8 @@ using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
+// Both classes change the one layer table; they must not run side by side.
+[Collection("Layer table")]
 public class LayerFileTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("layers").FullName;
@@ -35,6 +37,21 @@ public class LayerFileTests : IDisposable
         Assert.False(Layers.Collide(11, 20));
         Assert.True(Layers.Collide(20, 8));
     }
+
+    [Fact]
+    public void The_shipped_file_and_the_table_without_it_agree()
+    {
+        Layers.Load(Path.Combine(ContentPaths.Root, "layers.json"));
+        for (int i = 0; i < 32; i++) Assert.Equal(Layers.DefaultNames.GetValueOrDefault(i, ""), Layers.LayerToName(i));
+        var ignored = new List<(string, string)>();
+        for (int a = 0; a < 32; a++)
+            for (int b = a; b < 32; b++)
+                if (!Layers.Collide(a, b)) ignored.Add((Layers.LayerToName(a), Layers.LayerToName(b)));
+        Assert.Equal(Layers.DefaultIgnoredPairs.Select(Ordered).Order(), ignored.Select(Ordered).Order());
+    }
+
+    static (string, string) Ordered((string A, string B) pair) =>
+        string.CompareOrdinal(pair.A, pair.B) <= 0 ? pair : (pair.B, pair.A);
 
     [Theory]
     [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "layers.\"40\": layer numbers run from 0 to 31")]

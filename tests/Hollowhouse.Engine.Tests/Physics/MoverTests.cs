@@ -184,4 +184,68 @@ public class MoverTests
         mover.SceneObject.SetActive(true);
         Assert.True(GamePhysics.CheckSphere(new Vector3(5, 1, 0), 0.1f, Layers.GetMask("Player")));
     }
+
+    /// <summary>
+    /// A crouched player in the corner of two thin walls with an enemy's kinematic capsule
+    /// pressed into him stands up: pushed out of the enemy, he must stay on his side of both
+    /// walls. Recorded in the house at the south wall's inner corner by the hall.
+    /// </summary>
+    [Theory]
+    [InlineData(1.399f, -7.399f, 1f, 1.8f)]    // as recorded: standing up
+    [InlineData(1.399f, -7.399f, 1.8f, 1.8f)]  // already standing, the enemy steps in
+    [InlineData(1.6f, -7.3f, 1f, 1.8f)]        // pushed straight towards the south wall
+    [InlineData(1.3f, -7.53f, 1f, 1.8f)]       // pushed straight towards the hall wall
+    public void Pushed_out_of_an_enemy_in_a_corner_never_crosses_the_thin_walls(float enemyX, float enemyZ, float heightBefore, float heightAfter)
+    {
+        using var host = new GameHost();
+        Floor();
+        Box("South1", new Vector3(5.35f, 1.5f, -8f), new Vector3(9.5f, 3f, 0.2f), "Walls");
+        Box("HallEast0", new Vector3(2f, 1.5f, -6.3f), new Vector3(0.2f, 3f, 3.4f), "Walls");
+        var enemy = new SceneObject("Hunter") { Layer = Layers.NameToLayer("Enemy") };
+        enemy.Transform.Position = new Vector3(enemyX, 0.02f, enemyZ);
+        var capsule = enemy.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.95f, 0);
+        capsule.Height = 1.9f;
+        capsule.Radius = 0.35f;
+        var enemyBody = enemy.AddComponent<RigidBody>();
+        enemyBody.IsKinematic = true;
+        enemyBody.UseGravity = false;
+
+        var mover = Mover(new Vector3(1.53f, 0.04f, -7.53f));
+        mover.Height = heightBefore;
+        mover.Center = new Vector3(0, heightBefore / 2, 0);
+        host.Step(Step);
+        mover.Move(new Vector3(0, -0.03f, 0));
+        mover.Height = heightAfter;
+        mover.Center = new Vector3(0, heightAfter / 2, 0);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step(Step);
+            mover.Move(new Vector3(0.01f, 0, -0.01f));
+            mover.Move(new Vector3(0, -2f * Step, 0));
+            var position = mover.Transform.Position;
+            Assert.True(position.Z > -7.9f - 0.01f && position.X < 1.9f + 0.01f, $"frame {frame}: through a wall, at {position}");
+        }
+    }
+
+    [Fact]
+    public void Standing_still_on_stairs_does_not_slide_down_them()
+    {
+        using var host = new GameHost();
+        Floor();
+        // Sixteen steps of 0.2 rising along +z, each a box from the floor up, 0.28 deep.
+        for (int step = 1; step <= 16; step++)
+            Box($"Step{step}", new Vector3(1.1f, step * 0.1f, 0.64f + (step - 1) * 0.28f), new Vector3(1.6f, step * 0.2f, 0.28f), "Ground", "Ground");
+        foreach (float z in new[] { 0.64f + 7 * 0.28f, 0.64f + 7 * 0.28f + 0.1f, 0.64f + 7 * 0.28f - 0.12f })
+        {
+            var mover = Mover(new Vector3(1.1f, 1.65f, z), $"Player{z}");
+            Walk(host, mover, Vector3.Zero, 1f);
+            var settled = mover.Transform.Position;
+            Walk(host, mover, Vector3.Zero, 20f);
+            var position = mover.Transform.Position;
+            Assert.True(Vector3.Distance(settled, position) < 0.01f, $"slid from {settled} to {position}");
+            Assert.True(position.Y > 1.5f, $"fell to {position}");
+            mover.SceneObject.SetActive(false);
+        }
+    }
 }

@@ -6,6 +6,7 @@ using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
+[Collection("Layer table")]
 public class TriggerTests
 {
     static SceneObject Zone(Vector3 position, Vector3 size) => Box("Zone", position, size, "Triggers", trigger: true);
@@ -148,5 +149,40 @@ public class TriggerTests
             Assert.Equal(new[] { "enter Crate" }, log.Calls);
         }
         finally { Layers.IgnoreCollision(Layers.NameToLayer("Triggers"), Layers.NameToLayer("Water"), ignore: false); }
+    }
+
+    [Theory]
+    [InlineData(false, "enter Crate|enter Floor|enter Player|enter Table")]
+    [InlineData(true, "enter Crate|enter Player")]
+    public void A_zone_told_to_ignore_static_colliders_reports_only_bodies(bool ignoreStatic, string expected)
+    {
+        using var host = new GameHost();
+        Floor();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(4, 2.2f, 4));
+        zone.GetComponent<BoxCollider>()!.IgnoreStaticColliders = ignoreStatic;
+        var log = zone.AddComponent<Recorder>();
+        Box("Table", new Vector3(-1, 0.5f, 0), Vector3.One, "Props");
+        Prop("Crate", new Vector3(1, 0.21f, 0));
+        Mover(new Vector3(0, 0.02f, 1));
+        host.RunFrames(1, Step);
+        Assert.Equal(expected.Split('|'), log.Calls.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_collider_made_a_trigger_just_before_its_object_got_a_rigid_body_is_a_volume()
+    {
+        using var host = new GameHost();
+        var mover = Mover(new Vector3(0, 0.02f, 0));
+        var shot = new SceneObject("Shot");
+        shot.Transform.Position = new Vector3(0.5f, 1, 0);
+        var volume = shot.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(2, 2, 2);
+        volume.IsTrigger = true;
+        shot.AddComponent<RigidBody>().UseGravity = false;
+        var log = shot.AddComponent<Recorder>();
+        host.RunFrames(2, Step);
+        Assert.Equal(new[] { "enter Player", "stay Player" }, log.Calls);
+        Assert.Contains(volume, PhysicsWorld.For(host.World).TriggerVolumes);
+        Assert.Equal(new Vector3(0.5f, 1, 0), shot.Transform.Position);
     }
 }

@@ -25,6 +25,31 @@ public class LogTests
     }
 
     [Fact]
+    public void Lines_below_the_level_are_dropped_before_they_are_kept_or_written_and_warnings_reach_the_file_at_once()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "hollowhouse-log-" + Guid.NewGuid().ToString("N"), "game.log");
+        try
+        {
+            using (var log = new Log(toConsole: false, filePath: path))
+            {
+                Assert.False(log.IsEnabled(LogLevel.Debug));
+                log.Debug("Im not exiting");
+                Assert.Empty(log.Entries);
+                log.Info("kept, written at the latest on close");
+                log.Warning("a warning is on disk while the game still runs");
+                using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+                    Assert.Contains("[warning] a warning is on disk", reader.ReadToEnd());
+                log.Level = LogLevel.Debug;
+                log.Debug("now kept");
+                Assert.True(log.Contains(LogLevel.Debug, "now kept"));
+            }
+            Assert.DoesNotContain("Im not exiting", File.ReadAllText(path));
+            Assert.Contains("[debug] now kept", File.ReadAllText(path));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
+    }
+
+    [Fact]
     public void The_default_log_lives_in_the_users_data_folder()
     {
         Assert.StartsWith(UserFolders.Data, Log.DefaultPath);

@@ -77,12 +77,15 @@ public class DoorTests
         Assert.Equal(0, Playing(level, "door_slam"));
     }
 
-    [Fact]
-    public void A_door_closes_with_its_collider_on_from_the_start_and_carves_again()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_door_closes_with_its_collider_on_from_the_start_and_carves_again_unless_its_zone_lets_hunters_through(bool withZone, bool carves)
     {
         using var level = new DoorLevel();
-        var door = level.Door();
+        var door = level.Door(withZone: withZone);
         level.Level.Frame();
+        Assert.Equal(carves, door.doorNavObstacle!.Enabled);
         door.SendMessage(MessageNames.Interact);
         level.Level.Run(0.5);
 
@@ -90,7 +93,7 @@ public class DoorTests
         Assert.Equal(DOORSTATE.CLOSING, door.doorState);
         Assert.Equal(0, Playing(level, "door_slam"));
         Assert.True(LeafCollider(door).Enabled);
-        Assert.True(door.doorNavObstacle!.Enabled);
+        Assert.Equal(carves, door.doorNavObstacle!.Enabled);
         level.Level.Frames(26);
         Assert.Equal(DOORSTATE.CLOSED, door.doorState);
         Assert.Equal(0, Signed(door.Transform.LocalEulerAngles.Y), 3);
@@ -178,17 +181,18 @@ public class DoorTests
         Assert.Equal(DOORSTATE.CLOSED, door.doorState);
     }
 
-    public static TheoryData<DOORSTATE, DOORSTATE, DoorTriggerZoneController.DOORSTATE> ResetCases => new()
+    public static TheoryData<DOORSTATE, DOORSTATE, DoorTriggerZoneController.DOORSTATE, bool> ResetCases => new()
     {
-        // authored state, state after opening-or-not and a reset, zone state after the reset
-        { DOORSTATE.CLOSED, DOORSTATE.CLOSED, DoorTriggerZoneController.DOORSTATE.CLOSED },
-        { DOORSTATE.SIMPLELOCKED, DOORSTATE.SIMPLELOCKED, DoorTriggerZoneController.DOORSTATE.SIMPLELOCKED },
-        { DOORSTATE.KEYLOCKED, DOORSTATE.KEYLOCKED, DoorTriggerZoneController.DOORSTATE.KEYLOCKED },
-        { DOORSTATE.SEALED, DOORSTATE.SEALED, DoorTriggerZoneController.DOORSTATE.SEALED },
+        // authored state, state after opening-or-not and a reset, zone state after the reset,
+        // and whether the shut door cuts the hunters' way (only where they cannot open it)
+        { DOORSTATE.CLOSED, DOORSTATE.CLOSED, DoorTriggerZoneController.DOORSTATE.CLOSED, false },
+        { DOORSTATE.SIMPLELOCKED, DOORSTATE.SIMPLELOCKED, DoorTriggerZoneController.DOORSTATE.SIMPLELOCKED, false },
+        { DOORSTATE.KEYLOCKED, DOORSTATE.KEYLOCKED, DoorTriggerZoneController.DOORSTATE.KEYLOCKED, true },
+        { DOORSTATE.SEALED, DOORSTATE.SEALED, DoorTriggerZoneController.DOORSTATE.SEALED, true },
     };
 
     [Theory, MemberData(nameof(ResetCases))]
-    public void A_reset_puts_the_door_back_in_its_starting_lock_and_pose(DOORSTATE authored, DOORSTATE afterReset, DoorTriggerZoneController.DOORSTATE zoneAfterReset)
+    public void A_reset_puts_the_door_back_in_its_starting_lock_and_pose(DOORSTATE authored, DOORSTATE afterReset, DoorTriggerZoneController.DOORSTATE zoneAfterReset, bool carves)
     {
         using var level = new DoorLevel();
         var door = level.Door(authored);
@@ -203,7 +207,7 @@ public class DoorTests
         Assert.Equal(zoneAfterReset, door.DTZC!.doorstate);
         Assert.Equal(0, Signed(door.Transform.LocalEulerAngles.Y), 3);
         Assert.True(LeafCollider(door).Enabled);
-        Assert.True(door.doorNavObstacle!.Enabled);
+        Assert.Equal(carves, door.doorNavObstacle!.Enabled);
     }
 
     [Fact]

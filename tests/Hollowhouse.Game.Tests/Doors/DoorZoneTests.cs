@@ -11,7 +11,7 @@ namespace Hollowhouse.Game.Tests.Doors;
 
 public class DoorZoneTests
 {
-    // The door leaf stands across z = 5; its zone reaches from z = 3 to z = 7. A hunter
+    // The door leaf stands across z = 5; its zone reaches from z = 3.5 to z = 6.5. A hunter
     // carried to z = 3.5 facing +z has its head 1.45 from the leaf. The door is made
     // before the hunters, so the zone's frame runs before theirs.
     static readonly Vector3 FacingTheDoor = new(0, 0, 3.5f);
@@ -139,6 +139,8 @@ public class DoorZoneTests
         Assert.Equal(DoorController.LOCKSTATE.SIMPLE, level.Door.lockstate);
 
         level.Level.Run(0.5);
+        hunter.Transform.Position = OutsideTheZone;
+        level.Level.Frame();
         level.Door.SendMessage(MessageNames.ResetPos);
         Assert.Equal(DoorController.DOORSTATE.SIMPLELOCKED, level.Door.doorState);
         Assert.Equal(ZoneState.SIMPLELOCKED, level.Zone.doorstate);
@@ -207,7 +209,7 @@ public class DoorZoneTests
     }
 
     [Fact]
-    public void A_reset_while_a_hunter_works_on_the_door_lets_it_go_instead_of_leaving_it_stopped_for_good()
+    public void A_reset_while_a_hunter_works_on_the_door_lets_it_go_and_it_works_on_the_shut_door_again()
     {
         using var level = new ZoneLevel();
         var hunter = level.Hunter(FacingTheDoor);
@@ -215,12 +217,37 @@ public class DoorZoneTests
         Assert.Equal(DOORINTERACTIONSTATE.INTERACTINGWITHDOOR, hunter.doorInteractionState);
 
         level.Door.SendMessage(MessageNames.ResetPos);
-        level.Level.Run(3);
-
         Assert.Equal(ZoneState.CLOSED, level.Zone.doorstate);
-        Assert.Empty(level.Zone.affectedPawnDECS);
-        Assert.Equal(DOORINTERACTIONSTATE.NONE, hunter.doorInteractionState);
-        Assert.False(hunter.agent!.IsStopped);
         Assert.Equal(DoorController.DOORSTATE.CLOSED, level.Door.doorState);
+        Assert.Equal([hunter], level.Zone.affectedPawnDECS);
+
+        // Still in the zone and facing the shut door: it finds it again and opens it 2 s later.
+        level.Level.Frame();
+        Assert.Equal(DOORINTERACTIONSTATE.INTERACTINGWITHDOOR, hunter.doorInteractionState);
+        double found = level.Level.Clock;
+        double opened = level.Level.RunUntil(() => level.Door.doorState == DoorController.DOORSTATE.OPENING, 3, "the door opening");
+        Assert.Equal(found + 2.0, opened, 6);
+        Assert.False(hunter.agent!.IsStopped);
+    }
+
+    [Fact]
+    public void A_hunter_pausing_in_the_zone_of_a_shut_door_that_sees_the_player_goes_after_him()
+    {
+        using var level = new ZoneLevel();
+        level.Level.Player.Transform.Position = new Vector3(0, 0, 40);
+        level.Level.Waypoint(0, 3.6f);
+        var hunter = level.Hunter(new Vector3(0, 0, 3.6f), 180);
+        level.Level.Frame();
+        hunter.StartPatrolling();
+        level.Level.RunUntil(() => hunter.patrolState == PATROLSTATE.IDLE, 1, "the pause at the waypoint");
+        Assert.Equal(DOORINTERACTIONSTATE.WITHINDOORZONE, hunter.doorInteractionState);
+        Assert.True(hunter.agent!.IsStopped);
+
+        level.Level.Player.Transform.Position = new Vector3(0, 0, 0.3f);
+        level.Level.RunUntil(() => hunter.enemyState == ENEMYSTATE.CHASING, 0.2, "the chase");
+        level.Level.Run(0.5);
+
+        Assert.False(hunter.agent.IsStopped);
+        Assert.True(hunter.Transform.Position.Z < 3f, $"went after him, at {hunter.Transform.Position}");
     }
 }

@@ -136,6 +136,9 @@ public class HunterAuthoringTests
             Directory.CreateDirectory(Path.Combine(root, "prefabs"));
             foreach (var file in Directory.GetFiles(Path.Combine(ContentPaths.Root, "prefabs")))
                 File.Copy(file, Path.Combine(root, "prefabs", Path.GetFileName(file)));
+            Directory.CreateDirectory(Path.Combine(root, "data", AnimatorAssets.Folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(ContentPaths.Data, AnimatorAssets.Folder)))
+                File.Copy(file, Path.Combine(root, "data", AnimatorAssets.Folder, Path.GetFileName(file)));
             string restart = authored ? """[ { "target": "#hunter", "call": "DynamicEnemyController.StartPatrolling" } ]""" : "[]";
             var scene = Path.Combine(root, "scenes", "Night.scene.json");
             File.WriteAllText(scene, $$"""

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Game.Enemy;
 using static Hollowhouse.Game.Enemy.DynamicEnemyController;
 
@@ -24,17 +25,17 @@ public class HunterBodyTests
         hunter.attackFields.startAttackEvents = [attack];
         var journal = new EventJournal(level.World).Watch("final hit", hunter.attackFields.finalAttackEvents.triggeredEvents);
         level.Run(0.5);
-        Assert.Equal(HunterAnimations.Idle, hunter.anim!.CurrentStateName);
+        Assert.Equal("Idle", hunter.anim!.CurrentStateName);
 
         hunter.SendMessage("TriggerKillPlayer");
         double struck = level.Clock;
         level.Run(0.5);
-        Assert.Equal(HunterAnimations.Attack, hunter.anim.CurrentStateName);
+        Assert.Equal("Attack", hunter.anim.CurrentStateName);
         level.Run(0.75);
 
         Assert.Single(journal.Entries);
         Assert.InRange(journal.Entries[0].Clock - struck, 0.8, 0.8 + 2 * HunterFixture.Step);
-        Assert.Equal(HunterAnimations.Kill, hunter.anim.CurrentStateName);
+        Assert.Equal("Kill", hunter.anim.CurrentStateName);
     }
 
     [Fact]
@@ -43,6 +44,7 @@ public class HunterBodyTests
         using var level = new HunterFixture();
         var figure = new SceneObject("Figure");
         var animator = figure.AddComponent<Animator>();
+        animator.Controller = AnimatorAssets.Get("hunter");
         var source = figure.AddComponent<AudioSource>();
         var body = figure.AddComponent<HunterBodyController>();
         body.anim = animator;
@@ -55,7 +57,7 @@ public class HunterBodyTests
 
         animator.SetFloat(SpeedParameter, 1.5f);
         level.Run(1.1);
-        Assert.Equal(HunterAnimations.Walk, animator.CurrentStateName);
+        Assert.Equal("Walk", animator.CurrentStateName);
         Assert.InRange(steps, 2, 3); // a step every half second
 
         body.Growl();
@@ -63,13 +65,13 @@ public class HunterBodyTests
 
         body.Crouch();
         level.Run(0.3);
-        Assert.Equal(HunterAnimations.CrouchWalk, animator.CurrentStateName);
+        Assert.Equal("CrouchWalk", animator.CurrentStateName);
         body.StandUp();
         level.Run(0.6);
-        Assert.Equal(HunterAnimations.Walk, animator.CurrentStateName); // through idle, still moving
+        Assert.Equal("Walk", animator.CurrentStateName); // through idle, still moving
         animator.SetFloat(SpeedParameter, 3f);
         level.Run(0.3);
-        Assert.Equal(HunterAnimations.Run, animator.CurrentStateName);
+        Assert.Equal("Run", animator.CurrentStateName);
         Assert.Empty(level.Errors);
     }
 }

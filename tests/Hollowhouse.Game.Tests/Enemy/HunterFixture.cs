@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Engine.Physics;
@@ -108,7 +109,11 @@ public sealed class HunterFixture : IDisposable
     }
 
     /// <summary>A hunter with every sense on and short, round timings; configure changes them.</summary>
-    public DynamicEnemyController Hunter(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null)
+    public DynamicEnemyController Hunter(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null) =>
+        Hunter<DynamicEnemyController>(position, yaw, configure);
+
+    /// <summary>The same for a kind of hunter (a brawler).</summary>
+    public T Hunter<T>(Vector3 position, float yaw = 0, Action<DynamicEnemyController>? configure = null) where T : DynamicEnemyController, new()
     {
         var hunterObject = new SceneObject($"Hunter{Hunters.Count}") { Tag = Tags.Enemy, Layer = EnemyLayer };
         hunterObject.Transform.Position = position;
@@ -120,9 +125,10 @@ public sealed class HunterFixture : IDisposable
         head.Transform.SetParent(hunterObject.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var animator = hunterObject.AddComponent<Animator>();
+        animator.Controller = AnimatorAssets.Get("hunter");
         hunterObject.AddComponent<HunterBodyController>().anim = animator;
 
-        var hunter = hunterObject.AddComponent<DynamicEnemyController>();
+        var hunter = hunterObject.AddComponent<T>();
         hunter.agent = agent;
         hunter.anim = animator;
         hunter.enemyHead = head;
@@ -160,7 +166,7 @@ public sealed class HunterFixture : IDisposable
     /// <summary>
     /// A 1.2-wide door leaf hinged at its left edge (it spans +x from the hinge, 2.2 high from
     /// the hinge's height minus 1.1) across a gap in a wall along x, with its carving obstacle
-    /// and, if asked, its zone reaching 2 in front of and behind it. Open, it swings to yaw -90,
+    /// and, if asked, its zone reaching 1.5 in front of and behind it. Open, it swings to yaw -90,
     /// into +z.
     /// </summary>
     public (DoorController Door, DoorTriggerZoneController? Zone) Door(Vector3 hinge, bool withZone = true, DoorController.DOORSTATE state = DoorController.DOORSTATE.CLOSED)
@@ -184,7 +190,7 @@ public sealed class HunterFixture : IDisposable
         zoneObject.Transform.Position = new Vector3(hinge.X + 0.6f, 0, hinge.Z);
         var volume = zoneObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(2.4f, 2, 4);
+        volume.Size = new Vector3(2.4f, 2, 3);
         volume.Center = new Vector3(0, 1, 0);
         var zone = zoneObject.AddComponent<DoorTriggerZoneController>();
         zone.DC = door;

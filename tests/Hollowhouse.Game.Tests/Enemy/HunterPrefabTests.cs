@@ -59,7 +59,7 @@ public class HunterPrefabTests
         });
         level.Run(1.5);
         Assert.InRange(steps, 2, 4); // a step every half second of the walk
-        Assert.Equal(HunterAnimations.Walk, hunter.anim!.CurrentStateName);
+        Assert.Equal("Walk", hunter.anim!.CurrentStateName);
 
         level.Player.Transform.Position = hunter.Transform.Position + hunter.Transform.Forward * 2.5f; // still on this side of the door
         level.Frame();

@@ -134,6 +134,29 @@ public class HunterSenseTests
         Assert.Equal(ENEMYSTATE.IDLE, hunter.enemyState);
     }
 
+    public static TheoryData<string, Vector3, float, bool> KillReachCases => new()
+    {
+        // case, player's feet, height of his detection point above them, caught
+        { "standing at arm's length", new Vector3(0.8f, 0, 0), 1.5f, true },
+        { "crouched at arm's length", new Vector3(0.8f, 0, 0), 0.7f, true },
+        { "crouched just out of reach", new Vector3(1.0f, 0, 0), 0.7f, false },
+        { "standing on the floor above", new Vector3(0.8f, 3.2f, 0), 1.5f, false },
+    };
+
+    [Theory, MemberData(nameof(KillReachCases))]
+    public void The_kill_reach_runs_from_the_hunters_body_so_a_crouched_player_beside_it_is_caught_too(string name, Vector3 feet, float eyeHeight, bool caught)
+    {
+        using var level = new HunterFixture();
+        level.Waypoint(0, -10);
+        var hunter = level.Hunter(Vector3.Zero, 0, h => h.startsPatrolling = false);
+        level.DetectionPoint.Transform.LocalPosition = new Vector3(0, eyeHeight, 0);
+        level.Player.Transform.Position = feet;
+        level.Run(0.1);
+
+        Assert.True(caught == (hunter.enemyState == ENEMYSTATE.KILLING), $"{name}: {hunter.enemyState}");
+        Assert.Equal(caught, hunter.detectionFields.playerInKillingRange);
+    }
+
     [Fact]
     public void A_player_felt_from_behind_starts_a_chase_out_of_view()
     {

@@ -8,6 +8,7 @@ using Hollowhouse.Game.GUI;
 using Hollowhouse.Game.Player;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
+using Hollowhouse.Desktop.Bots;
 using Hollowhouse.Game.Tests.Playthrough;
 
 namespace Hollowhouse.Game.Tests.GUI;
@@ -71,11 +72,24 @@ public sealed class HudFeedbackTests : IDisposable
         Assert.Same(bottles[1].SceneObject, PlayerInteractionController.Instance!.heldObject);
     }
 
+    [Theory]
+    [InlineData("House", true)]
+    [InlineData("NightHouse", false)]
+    public void The_bullet_counter_shows_only_in_a_level_with_a_gun(string scene, bool shown)
+    {
+        using var level = new GameHost(new GameHostOptions { Seed = 7 });
+        level.World.MakeCurrent();
+        SceneFileSource.Install(level.World);
+        Assert.True(level.Scenes.LoadNow(scene));
+        level.RunFor(0.5f, 1f / 60f);
+        Assert.Equal(shown, level.World.FindByName("BulletCounter")!.ActiveInHierarchy);
+        host.World.MakeCurrent();
+    }
+
     [Fact]
-    public void The_nights_left_are_on_screen_and_the_bullet_counter_is_not_in_a_house_without_a_gun()
+    public void The_nights_left_are_on_screen()
     {
         Assert.Equal("3 Nights Left", Element<Text>("nightsLeft").Content);
-        Assert.False(host.World.FindByName("BulletCounter")!.ActiveInHierarchy);
         var rules = Autopilot.Rules;
         rules.GotPlayer(true, rules.patrollingEnemies[0]!, rules.patrollingEnemies[0]!, 2f);
         pilot.Wait(2.5f);

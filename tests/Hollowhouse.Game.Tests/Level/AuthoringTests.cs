@@ -53,6 +53,7 @@ public class AuthoringTests
         { "slot without check mark", level => level.GameManager.colletibleItems.collectibleItemsFields = [new GameManagerController.CollectibleItemFieldsGroup { collectibleGraphicDisplayer = new SceneObject("Key") }], typeof(GameManagerController), "colletibleItems.collectibleItemsFields[0].collectibleCheckMarkGraphic" },
         { "zero health", level => level.Stats.MAXHEALTH = 0, typeof(PlayerStatsController), "MAXHEALTH" },
         { "objective bar without text", level => level.ObjectiveBar.objectiveDisplayText = null, typeof(ObjectiveBarController), "objectiveDisplayText" },
+        { "objective bar that cannot slide", level => level.ObjectiveText.GetComponent<Hollowhouse.Engine.Animation.Animator>()!.Controller = null, typeof(ObjectiveBarController), "" },
     };
 
     [Theory]

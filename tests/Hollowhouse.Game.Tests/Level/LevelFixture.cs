@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.UI;
 using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.GUI;
@@ -101,6 +103,7 @@ public sealed class LevelFixture : IDisposable
             Fader.m_MaxAnimationTime = 1f;
             Fader.m_MaxDisplayTime = 1f;
 
+            ObjectiveText.SceneObject.AddComponent<Animator>().Controller = AnimatorAssets.Get("objective_bar");
             ObjectiveBar = ObjectiveText.SceneObject.AddComponent<ObjectiveBarController>();
             ObjectiveBar.objectiveDisplayText = ObjectiveText;
 

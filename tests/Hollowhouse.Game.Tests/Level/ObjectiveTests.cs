@@ -43,6 +43,29 @@ public class ObjectiveTests
         Assert.Equal(2, level.Rules.objectiveFieldsGroups[0].currentAmmount);
     }
 
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void An_objective_item_picked_up_early_counts_when_its_objective_comes_up_while_still_in_hand(bool isObjectiveItem, int objectiveAfter)
+    {
+        var events = new List<string>();
+        using var level = ThreeObjectives(events);
+        var hands = new SceneObject("Hands").AddComponent<Hollowhouse.Game.Player.PlayerInteractionController>();
+        var girl = new SceneObject("Girl").AddComponent<Hollowhouse.Game.Props.KeyItemController>();
+        girl.itemKeyValue = "Girl";
+        girl.isObjectiveItem = isObjectiveItem;
+        level.Start();
+
+        girl.Interact();                              // picked up while the fuses are still wanted
+        Assert.Same(girl.SceneObject, hands.heldObject);
+        Assert.Equal(0, level.Rules.objectiveFieldsGroups[1].currentAmmount);
+        level.Rules.GetObjectiveItem("Fuse");
+        level.Rules.GetObjectiveItem("Fuse");
+
+        Assert.Equal(objectiveAfter, level.Rules.CurrentObjectiveIndex);
+        Assert.Equal(isObjectiveItem, level.Rules.objectiveFieldsGroups[1].objectiveAccomplished);
+    }
+
     [Fact]
     public void The_last_objective_stays_shown_once_it_is_done()
     {
@@ -71,28 +94,46 @@ public class ObjectiveTests
     [Fact]
     public void The_objective_bar_slides_out_three_seconds_after_each_text()
     {
-        Hollowhouse.Engine.Animation.Animator? animator = null;
-        using var level = new LevelFixture(configure: fixture =>
-        {
-            animator = fixture.ObjectiveText.SceneObject.AddComponent<Hollowhouse.Engine.Animation.Animator>();
-            var controller = new Hollowhouse.Engine.Animation.AnimatorController("ObjectiveBar").AddBool("Displaying");
-            controller.AddState("Hidden");
-            animator.Controller = controller;
-        });
+        using var level = new LevelFixture();
+        var bar = level.ObjectiveText;
+        var animator = bar.GetComponent<Hollowhouse.Engine.Animation.Animator>()!;
         level.Start();
         level.Run(3.5);                               // the first objective's bar has gone again
         Assert.False(level.ObjectiveBar.IsDisplaying);
+        Assert.Equal((-90f, 0f), (bar.Offset.Y, bar.Opacity)); // above the screen's top edge
         double shown = level.Clock;
         level.ObjectiveBar.DisplayDescription("First");
-        level.Run(2);
+        level.Run(0.2);
+        Assert.InRange(bar.Offset.Y, -80f, -5f);    // on its way down
+        level.Run(1.8);
+        Assert.Equal((0f, 1f), (bar.Offset.Y, bar.Opacity));
         level.ObjectiveBar.DisplayDescription("Second");
         level.RunUntil(shown + 3 - LevelFixture.Step);
         Assert.True(level.ObjectiveBar.IsDisplaying);
-        Assert.True(animator!.GetBool("Displaying"));
+        Assert.True(animator.GetBool("Displaying"));
+        Assert.Equal(0f, bar.Offset.Y);
         level.RunUntil(shown + 3);
         Assert.False(level.ObjectiveBar.IsDisplaying);
         Assert.False(animator.GetBool("Displaying"));
         Assert.Equal("Second", level.ObjectiveText.Content);
+        level.Run(0.6);
+        Assert.Equal((-90f, 0f), (bar.Offset.Y, bar.Opacity));
+    }
+
+    [Fact]
+    public void An_objective_half_way_out_turns_the_bar_round_from_where_it_is()
+    {
+        using var level = new LevelFixture();
+        var bar = level.ObjectiveText;
+        level.Start();
+        level.Run(3.2);                               // sliding out
+        float before = bar.Offset.Y;
+        Assert.InRange(before, -89f, -1f);
+        level.ObjectiveBar.DisplayDescription("Again");
+        level.Host.Step(LevelFixture.Step);
+        Assert.InRange(bar.Offset.Y - before, -6f, 6f); // no jump
+        level.Run(1);
+        Assert.Equal((0f, 1f), (bar.Offset.Y, bar.Opacity));
     }
 
     [Theory]

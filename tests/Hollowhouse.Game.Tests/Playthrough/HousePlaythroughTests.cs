@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hollowhouse.Desktop.Bots;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Scenes;
@@ -118,7 +119,7 @@ public sealed class HousePlaythroughTests : IDisposable
         var ear = new FootstepEar();
         Engine.Audio.AudioSystem.Of(host.World).Backend = ear;
         StartHouse(difficulty: 1);
-        var hunter = Autopilot.Components<DynamicEnemyController>().Single();
+        var hunter = Autopilot.Components<DynamicEnemyController>().Single(enemy => enemy.GetType() == typeof(DynamicEnemyController));
         bool Chasing() => hunter.enemyState == DynamicEnemyController.ENEMYSTATE.CHASING;
 
         // Stand in the hall for a while, then go and meet it.
@@ -135,7 +136,7 @@ public sealed class HousePlaythroughTests : IDisposable
     {
         StartHouse(difficulty: 1);
         var rules = Autopilot.Rules;
-        var hunter = Autopilot.Components<DynamicEnemyController>().Single();
+        var hunter = Autopilot.Components<DynamicEnemyController>().Single(enemy => enemy.GetType() == typeof(DynamicEnemyController));
         var nights = new List<int>();
         // He goes with the screwdriver in his hands: a catch drops it, and it must stay in the house.
         var screwdriver = Item("Screwdriver");
@@ -156,9 +157,9 @@ public sealed class HousePlaythroughTests : IDisposable
                 Assert.True(pilot.WaitUntil(() => !rules.PlayerIsDead, 12f), Why());
                 nights.Add(rules.DaysLeft);
                 Assert.Equal(before - 1, rules.DaysLeft);
-                // Back at the start, and the hunter has taken up the hunt again.
+                // Back at the start, and after its wait the hunter takes up the hunt again.
                 Assert.True(Vector3.Distance(Autopilot.Feet, host.World.FindByName("PlayerStart")!.Transform.Position) < 0.5f, Why());
-                Assert.NotEqual(DynamicEnemyController.ENEMYSTATE.KILLING, hunter.enemyState);
+                Assert.True(pilot.WaitUntil(() => hunter.enemyState != DynamicEnemyController.ENEMYSTATE.KILLING, hunter.time2WaitAfterRespawn + 1f), Why());
             }
         }
         Assert.Equal([2, 1], nights);

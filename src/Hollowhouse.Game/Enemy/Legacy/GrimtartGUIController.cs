@@ -55,13 +55,20 @@ public class GrimtartGUIController : Behaviour, IAuthoringChecks
         SetFill(numberOfTapsRequiered > 0 ? (float)currentTapNumber / numberOfTapsRequiered : 1f);
     }
 
+    /// <summary>
+    /// Frees the held player and stuns the creature that held him. With no one held it does
+    /// nothing: switching input back on then could undo a death or a pause that took it.
+    /// </summary>
     public void ReleasePlayer()
     {
+        if (!isGrabbedByGrimtart) return;
         canTap = false;
         currentTapNumber = numberOfTapsRequiered;
         SetPlayerInput(true);
         grimtartCamera?.SetActive(false);
         grimtartGUI?.SetActive(false);
+        var holder = GrimtartController.ACTIVEGRIMTART;
+        if (SingletonRegistration.IsLive(holder, this)) holder.StunGrimtart();
         isGrabbedByGrimtart = false;
     }
 

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Hollowhouse.Desktop.Bots;
+
+public enum BotKind { Wander, Hide, Still, Objective }
+
+/// <summary>A bot as the command line names it: <c>wander</c>, <c>hide</c>, <c>objective</c> or <c>still:x,y,z[,crouch]</c>.</summary>
+public sealed record BotSpec(BotKind Kind, Vector3 Spot = default, bool Crouch = false)
+{
+    public const string Forms = "wander, hide, objective or still:x,y,z[,crouch]";
+
+    public static bool TryParse(string text, out BotSpec spec, out string error)
+    {
+        spec = new BotSpec(BotKind.Wander);
+        error = "";
+        switch (text)
+        {
+            case "wander": return true;
+            case "hide": spec = new BotSpec(BotKind.Hide); return true;
+            case "objective": spec = new BotSpec(BotKind.Objective); return true;
+        }
+        if (!text.StartsWith("still", StringComparison.Ordinal))
+        {
+            error = $"unknown bot '{text}' (one of {Forms})";
+            return false;
+        }
+        if (!text.StartsWith("still:", StringComparison.Ordinal))
+        {
+            error = $"the still bot needs its spot: still:x,y,z[,crouch], not '{text}'";
+            return false;
+        }
+        var parts = text["still:".Length..].Split(',');
+        bool crouch = parts.Length == 4 && parts[3] == "crouch";
+        if (parts.Length is not (3 or 4) || (parts.Length == 4 && !crouch))
+        {
+            error = $"still takes x,y,z and an optional ',crouch': '{text}'";
+            return false;
+        }
+        var spot = new float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out spot[i]) || !float.IsFinite(spot[i]))
+            {
+                error = $"still's {"xyz"[i]} is not a number: '{parts[i]}' in '{text}'";
+                return false;
+            }
+        }
+        spec = new BotSpec(BotKind.Still, new Vector3(spot[0], spot[1], spot[2]), crouch);
+        return true;
+    }
+
+    public override string ToString() => Kind switch
+    {
+        BotKind.Still => string.Create(CultureInfo.InvariantCulture, $"still:{Spot.X:0.###},{Spot.Y:0.###},{Spot.Z:0.###}{(Crouch ? ",crouch" : "")}"),
+        _ => Kind.ToString().ToLowerInvariant(),
+    };
+}

@@ -1,0 +1,501 @@
+using System.Numerics;
+using Hollowhouse.Engine.Animation;
+using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Navigation;
+using Hollowhouse.Engine.Rendering;
+using Hollowhouse.Game.Enemy;
+using Hollowhouse.Game.Level;
+using Hollowhouse.Game.Props;
+using Hollowhouse.Game.System;
+using Hollowhouse.Game.Utility;
+
+namespace Hollowhouse.Game.PROXY;
+
+/// <summary>
+/// The hunter that opens doors itself. It patrols, hears echoes, chases, chases shadows,
+/// crouches and kills exactly as the hunter does; at a shut door it stops, works the door
+/// for the zone's unlock time and opens it, where the hunter waits for the zone to do it.
+/// Door zones do not know it: it finds their doors with its own short ray. Its senses,
+/// crouch zones and doors live in the other part of this class.
+/// </summary>
+public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
+{
+    public enum ENEMYSTATE { IDLE = 0, PATROLLING = 1, NARROWZONEWAITING = 2, CHASING = 3, ATTACKING = 4, GRABBING = 5, KILLING = 6, TRANSITIONING = 7, STUNNED = 8, DEAD = 9, DORMANT = 10 }
+    public enum PATROLSTATE { NONE = 0, IDLE = 1, MOVING = 2, CHOOSINGACTION = 3, CHECKINGECHO = 4 }
+    public enum CHASESTATE { NONE = 0, CHASESTART = 1, EXCITING = 2, CHASINGPLAYER = 3, CHASINGSHADOWS = 4, IDLE = 5, CHECKINGECHO = 6 }
+    public enum DOORINTERACTIONSTATE { NONE = 0, WITHINDOORZONE = 1, INTERACTINGWITHDOOR = 2, OPENINGDOOR = 3 }
+    public enum CROUCHSTATE { NONE = 0, STARTCROUCHING = 1, CROUCHING = 2, STARTRETURNINGFROMCROUCHING = 3, FINISHEDRETURNINGFROMCROUCHING = 4 }
+
+    public const string SpeedParameter = "Speed";
+    const float StandingStillSpeed = 0.1f;
+    const float RandomActionLockout = 1f;
+
+    public NavAgent? agent;
+    public Animator? anim;
+    public SceneObject? enemyHead;
+    SceneObject? player;
+    SceneObject? playerDetectionPoint;
+    DoorTriggerZoneController? DTZC;
+    readonly List<SceneObject> waypoints = new();
+    public int MAXHEALTH = 100;
+    public float speedIncrements;
+    public float time2BreakStaticMovement = 3f;
+    public SceneObject? startingPos;
+    bool canDoRandomAction = true;
+    bool enteredCrouchZone;
+    bool isStillCrouching;
+    float actionTimer;
+    float interactingWithDoorTimer;
+    float crouchExitTimer;
+    float playerPositionTimer;
+    float chaseTimer;
+    float randomActionTimer;
+    float staticBreakingTimer;
+    float currentNeutralSpeed;
+    float currentChaseSpeed;
+    float currentTimeToLandFinalHit;
+    int diceRoll;
+    int previousRoll;
+    int randomActionDiceRoll;
+    int previousRandomActionRoll;
+    int currentEventIndex;
+    Vector3 goalPosition;
+    Vector3 lastPlayerPosition;
+    public float time2Attack = 1f;
+    public string objectiveLabel = "";
+    public bool startsPatrolling;
+    public DetectionFields detectionFields = new();
+    public PatrolFields patrolFields = new();
+    public ChaseFields chaseFields = new();
+    public AttackFields attackFields = new();
+    public InteractionFields interactionFields = new();
+    public CrouchFields crouchFields = new();
+    bool agentStopped;
+    bool heldForDeathSequence;
+    public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
+    public PATROLSTATE patrolState = PATROLSTATE.NONE;
+    public CHASESTATE chaseState = CHASESTATE.NONE;
+    public DOORINTERACTIONSTATE doorInteractionState = DOORINTERACTIONSTATE.NONE;
+    public CROUCHSTATE crouchState = CROUCHSTATE.NONE;
+
+    public sealed class PatrolFields
+    {
+        public float agentSpeed;
+        public float waypointStoppingDistance = 0.2f;
+        public float time2WaitPatrolling = 3f;
+        public float time2TriggerRandomAction = 3f;
+        public SearchEventsGroup[] searchRandomEvents = [];
+
+        public sealed class SearchEventsGroup : RandomEventGroup { }
+    }
+
+    public sealed class ChaseFields
+    {
+        public float chaseSpeed;
+        public float playerStoppingDistance = 0.3f;
+        public float time2Excite;
+        public float time2LosePlayerPosition;
+        public float time2StartChasingShadows;
+        public float time2EndChasingShadows;
+        public float time2LoseInterest;
+        public bool excitedOnPlayerSight;
+        public float time2TriggerRandomAction = 3f;
+        public ChaseStartTriggeredEvents chaseStartEvents = new();
+        public ChasingShadowsTriggeredEvents chasingShadowsEvents = new();
+        public PlayerFoundAgainTriggeredEvents playerFoundAgainEvents = new();
+        public EndChasingShadowsTriggeredEvetns endChasingShadowsEvents = new();
+        public InterestLostTriggeredEvents interestLostEvents = new();
+        public RandomEventsGroup[] randomEvents = [];
+
+        public sealed class ChaseStartTriggeredEvents : TimedEventGroup { }
+        public sealed class ChasingShadowsTriggeredEvents : TimedEventGroup { }
+        public sealed class PlayerFoundAgainTriggeredEvents : TimedEventGroup { }
+        public sealed class EndChasingShadowsTriggeredEvetns : TimedEventGroup { }
+        public sealed class InterestLostTriggeredEvents : TimedEventGroup { }
+        public sealed class RandomEventsGroup : RandomEventGroup { }
+    }
+
+    public sealed class AttackFields
+    {
+        public float time2LandFinalHitStanding;
+        public float time2LandFinalHitCrouching;
+        public float lookAtPlayerTurnSpeed = 2f;
+        public StartAttackTriggeredEvents[] startAttackEvents = [];
+        public EndFinalAttackTriggeredEvents finalAttackEvents = new();
+
+        public sealed class StartAttackTriggeredEvents : TimedEventGroup { }
+        public sealed class EndFinalAttackTriggeredEvents : EventGroup { }
+    }
+
+    // ---- setup and the frame -------------------------------------------------------------
+
+    protected override void OnFirstFrame() => EnemySetup();
+
+    void EnemySetup()
+    {
+        currentNeutralSpeed = patrolFields.agentSpeed;
+        currentChaseSpeed = chaseFields.chaseSpeed;
+        if (agent != null) agent.Speed = patrolFields.agentSpeed;
+        currentTimeToLandFinalHit = attackFields.time2LandFinalHitStanding;
+        World.FindAllWithTag(Tags.Waypoint, waypoints);
+        player = World.FindWithTag(Tags.Player);
+        playerDetectionPoint = World.FindWithTag(Tags.PlayerDetectionPoint);
+        if (startsPatrolling) StartPatrolling();
+    }
+
+    protected override void OnFrame()
+    {
+        if (DeathSequenceRunning)
+        {
+            HoldDuringDeathSequence();
+            return;
+        }
+        if (heldForDeathSequence) EndHold();
+        switch (enemyState)
+        {
+            case ENEMYSTATE.KILLING:
+                KillPlayer();
+                break;
+            case ENEMYSTATE.CHASING:
+                ChaseStep();
+                break;
+            case ENEMYSTATE.PATROLLING:
+                PatrolStep();
+                break;
+        }
+        CrouchStep();
+        if (doorInteractionState == DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) DoInteractWithDoor();
+        else if (doorInteractionState == DOORINTERACTIONSTATE.WITHINDOORZONE) CheckForClosedDoor();
+        if (enteredCrouchZone) RegisterInteractionWithCrouchZone();
+        DetectPlayer();
+        if (anim != null && agent != null) anim.SetFloat(SpeedParameter, agent.Velocity.Length());
+    }
+
+    void PatrolStep()
+    {
+        if (patrolState == PATROLSTATE.IDLE) PatrolIdle();
+        if (patrolState == PATROLSTATE.MOVING) PatrolMove();
+        if (patrolState == PATROLSTATE.CHECKINGECHO) PatrolMove();
+        if (canDoRandomAction && patrolFields.searchRandomEvents.Length > 0) DoTriggerRandomEvents();
+    }
+
+    void ChaseStep()
+    {
+        if (chaseState == CHASESTATE.CHASINGPLAYER) ChasePlayer();
+        if (chaseState == CHASESTATE.CHASINGSHADOWS) ChaseShadows();
+        if (chaseState == CHASESTATE.CHECKINGECHO) ChaseIdleMove();
+        if (chaseState == CHASESTATE.IDLE) ChaseIdle();
+        if (chaseState != CHASESTATE.EXCITING && chaseState != CHASESTATE.IDLE && canDoRandomAction && chaseFields.randomEvents.Length > 0)
+            DoTriggerRandomEvents();
+        GetPlayerPosition();
+    }
+
+    float FrameTime => World.Time.DeltaTime;
+
+    bool PlayerInSight => detectionFields.playerDetected && detectionFields.playerInVisionRange;
+
+    // ---- patrol ------------------------------------------------------------------------
+
+    public void StartPatrolling()
+    {
+        enemyState = ENEMYSTATE.PATROLLING;
+        patrolState = PATROLSTATE.CHOOSINGACTION;
+        PickNextWaypoint();
+        patrolState = PATROLSTATE.MOVING;
+    }
+
+    void PickNextWaypoint()
+    {
+        previousRoll = diceRoll;
+        if (waypoints.Count == 0)
+        {
+            // A level without waypoints: stay where we are.
+            goalPosition = Transform.Position;
+            return;
+        }
+        diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
+        goalPosition = waypoints[diceRoll].Transform.Position;
+        agent?.SetDestination(goalPosition);
+        ResumeAgent();
+    }
+
+    void PatrolMove()
+    {
+        if (!MoveStepArrived()) return;
+        patrolState = PATROLSTATE.IDLE;
+        StopAgent();
+        actionTimer = 0;
+        staticBreakingTimer = 0;
+    }
+
+    /// <summary>
+    /// The arrival test of every move. Unlike the hunter's it runs during door work too;
+    /// only the stuck timer waits for the door to be done with.
+    /// </summary>
+    bool MoveStepArrived()
+    {
+        if (Vector3.Distance(Transform.Position, goalPosition) <= patrolFields.waypointStoppingDistance) return true;
+        bool mayBeStuck = doorInteractionState == DOORINTERACTIONSTATE.NONE && (crouchState == CROUCHSTATE.NONE || crouchState == CROUCHSTATE.CROUCHING);
+        if (mayBeStuck && AgentSpeed < StandingStillSpeed)
+        {
+            staticBreakingTimer += FrameTime;
+            return staticBreakingTimer >= time2BreakStaticMovement;
+        }
+        staticBreakingTimer = 0;
+        return false;
+    }
+
+    void PatrolIdle()
+    {
+        actionTimer += FrameTime;
+        if (actionTimer < patrolFields.time2WaitPatrolling) return;
+        actionTimer = 0;
+        StartPatrolling();
+    }
+
+    void DoTriggerRandomEvents()
+    {
+        if (crouchState != CROUCHSTATE.STARTCROUCHING && crouchState != CROUCHSTATE.STARTRETURNINGFROMCROUCHING &&
+            doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR)
+            randomActionTimer += FrameTime;
+
+        RandomEventGroup[] events;
+        float interval;
+        switch (enemyState)
+        {
+            case ENEMYSTATE.CHASING:
+                events = chaseFields.randomEvents;
+                interval = chaseFields.time2TriggerRandomAction;
+                break;
+            case ENEMYSTATE.PATROLLING:
+                events = patrolFields.searchRandomEvents;
+                interval = patrolFields.time2TriggerRandomAction;
+                break;
+            default:
+                return;
+        }
+        if (randomActionTimer < interval || events.Length == 0) return;
+
+        canDoRandomAction = false;
+        randomActionTimer = 0;
+        previousRandomActionRoll = randomActionDiceRoll;
+        randomActionDiceRoll = RollWithoutRepeat(events.Length, previousRandomActionRoll);
+        events[randomActionDiceRoll]?.TriggeredEvents?.Invoke();
+        Schedule(nameof(ResetRandomActionTrigger), RandomActionLockout);
+    }
+
+    int RollWithoutRepeat(int count, int previous)
+    {
+        int roll = World.Random.Range(0, count);
+        if (roll != previous) return roll;
+        roll++;
+        return roll >= count ? 0 : roll;
+    }
+
+    public void ResetRandomActionTrigger() => canDoRandomAction = true;
+
+    // ---- chase -------------------------------------------------------------------------
+
+    public void ChaseStart()
+    {
+        if (enemyState != ENEMYSTATE.CHASING) chaseFields.chaseStartEvents.triggeredEvents?.Invoke();
+        actionTimer = 0;
+        randomActionTimer = 0;
+        enemyState = ENEMYSTATE.CHASING;
+        patrolState = PATROLSTATE.NONE;
+        playerPositionTimer = 0;
+        chaseTimer = 0;
+        chaseState = chaseFields.excitedOnPlayerSight ? CHASESTATE.EXCITING : CHASESTATE.CHASINGPLAYER;
+        currentChaseSpeed = chaseFields.chaseSpeed;
+        if (agent != null) agent.Speed = chaseFields.chaseSpeed;
+        // Only work on a door holds the agent; one that merely stands in a door zone would
+        // otherwise chase the player it sees without taking a step.
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
+    }
+
+    void ChasePlayer()
+    {
+        if (!PlayerInSight)
+        {
+            chaseTimer += FrameTime;
+            if (chaseTimer >= chaseFields.time2StartChasingShadows)
+            {
+                chaseState = CHASESTATE.CHASINGSHADOWS;
+                chaseTimer = 0;
+                detectionFields.playerHeard = false;
+                chaseFields.chasingShadowsEvents.triggeredEvents?.Invoke();
+            }
+        }
+        agent?.SetDestination(lastPlayerPosition);
+    }
+
+    void ChaseShadows()
+    {
+        agent?.SetDestination(lastPlayerPosition);
+        chaseTimer += FrameTime;
+        if (chaseTimer >= chaseFields.time2EndChasingShadows) EndOfChasingShadows();
+    }
+
+    void ChaseIdleMove()
+    {
+        if (MoveStepArrived()) EndOfChasingShadows();
+    }
+
+    void EndOfChasingShadows()
+    {
+        chaseState = CHASESTATE.IDLE;
+        StopAgent();
+        chaseTimer = 0;
+        chaseFields.endChasingShadowsEvents.triggeredEvents?.Invoke();
+    }
+
+    void ChaseIdle()
+    {
+        chaseTimer += FrameTime;
+        if (chaseTimer < chaseFields.time2LoseInterest) return;
+        chaseState = CHASESTATE.NONE;
+        playerPositionTimer = 0;
+        chaseTimer = 0;
+        actionTimer = 0;
+        randomActionTimer = 0;
+        staticBreakingTimer = 0;
+        PickNextWaypoint();
+        enemyState = ENEMYSTATE.PATROLLING;
+        patrolState = PATROLSTATE.MOVING;
+        chaseFields.interestLostEvents.triggeredEvents?.Invoke();
+    }
+
+    public void ChasePlayerAgain()
+    {
+        chaseState = CHASESTATE.CHASINGPLAYER;
+        chaseTimer = 0;
+        chaseFields.playerFoundAgainEvents.triggeredEvents?.Invoke();
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
+    }
+
+    void GetPlayerPosition()
+    {
+        if (player == null) return;
+        if (PlayerInSight)
+        {
+            lastPlayerPosition = player.Transform.Position;
+            playerPositionTimer = 0;
+            return;
+        }
+        if (doorInteractionState != DOORINTERACTIONSTATE.NONE) return;
+        playerPositionTimer += FrameTime;
+        if (playerPositionTimer < chaseFields.time2LosePlayerPosition) lastPlayerPosition = player.Transform.Position;
+    }
+
+    // ---- echoes ------------------------------------------------------------------------
+
+    public void InvestigateEchoSound(Vector3 echoSoundPosition)
+    {
+        if (!detectionFields.canHearGroundEcho) return;
+        if (enemyState == ENEMYSTATE.CHASING)
+        {
+            if (chaseState != CHASESTATE.CHASINGSHADOWS && chaseState != CHASESTATE.IDLE && chaseState != CHASESTATE.CHECKINGECHO) return;
+            chaseState = CHASESTATE.CHECKINGECHO;
+        }
+        else if (enemyState == ENEMYSTATE.PATROLLING) patrolState = PATROLSTATE.CHECKINGECHO;
+        else return;
+
+        goalPosition = echoSoundPosition;
+        agent?.SetDestination(echoSoundPosition);
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
+    }
+
+    // ---- the kill ----------------------------------------------------------------------
+
+    public virtual void KillPlayerStart()
+    {
+        actionTimer = 0;
+        StopAgent();
+        var rules = HideAndSeekGameTemplate.Instance;
+        if (!SingletonRegistration.IsLive(rules, this))
+        {
+            World.Log.Error($"Hunter '{Name}' caught the player but the level has no HideAndSeekGameTemplate.");
+            return;
+        }
+        rules.GotPlayer(true, SceneObject, enemyHead ?? SceneObject, currentTimeToLandFinalHit);
+    }
+
+    public void KillPlayer()
+    {
+        if (player == null) return;
+        Transform.Rotation = QuillmoorCoreFunctions.DelayedLookAtObject(SceneObject, player, attackFields.lookAtPlayerTurnSpeed);
+    }
+
+    public virtual void TriggerKillPlayer()
+    {
+        if (attackFields.startAttackEvents.Length == 0) return;
+        attackFields.startAttackEvents[0]?.triggeredEvents?.Invoke();
+    }
+
+    public void TriggerAttackSFX() => attackFields.finalAttackEvents.triggeredEvents?.Invoke();
+
+    // ---- the death sequence ------------------------------------------------------------
+
+    /// <summary>Caught and not yet back: the player is out of the game, and the hunt stands still but for the kill's turn.</summary>
+    bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance, this) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
+
+    void HoldDuringDeathSequence()
+    {
+        heldForDeathSequence = true;
+        detectionFields.playerDetected = false;
+        ApplyAgentStop();
+        if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
+        if (anim != null && agent != null) anim.SetFloat(SpeedParameter, agent.Velocity.Length());
+    }
+
+    void EndHold()
+    {
+        heldForDeathSequence = false;
+        ApplyAgentStop();
+    }
+
+    /// <summary>At the respawn it goes back to its restart point, where one is set, so it is not waiting beside the risen player.</summary>
+    public virtual void ResetEnemy()
+    {
+        if (startingPos == null || agent == null) return;
+        agent.Warp(startingPos.Transform.Position);
+        Transform.Rotation = startingPos.Transform.Rotation;
+    }
+
+    public virtual void ResumeEnemyBehaviour() { }
+    public virtual void ResetPos() { }
+    public virtual void ReceiveDamage(int damageValue, int typeOfDamage) { }
+    public virtual void GrabPlayer() { }
+    public virtual void AttackPlayer() { }
+    public virtual void StartStunned() { }
+    public virtual void Death() { }
+
+    public string DebugStatus => enemyState switch
+    {
+        ENEMYSTATE.PATROLLING => $"PATROLLING/{patrolState}",
+        ENEMYSTATE.CHASING => $"CHASING/{chaseState}",
+        _ => enemyState.ToString(),
+    } + $"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : "no player")}";
+
+    // ---- the agent ---------------------------------------------------------------------
+
+    float AgentSpeed => agent == null ? 0f : agent.Velocity.Length();
+
+    void StopAgent()
+    {
+        agentStopped = true;
+        ApplyAgentStop();
+    }
+
+    void ResumeAgent()
+    {
+        agentStopped = false;
+        ApplyAgentStop();
+    }
+
+    // Whatever resumes the agent during the death sequence, it walks only once that is over.
+    void ApplyAgentStop()
+    {
+        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
+    }
+}
