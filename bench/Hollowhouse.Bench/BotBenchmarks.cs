@@ -36,7 +36,7 @@ public class BotFrameBenchmarks
         host = GameSetup.CreateHost(4, userFiles: false, logToConsole: false);
         DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = 0;
         if (!host.Scenes.LoadNow("House")) throw new InvalidOperationException("House did not load");
-        if (Bot != "none" && BotSpec.TryParse(Bot, out var spec, out _)) driver = new BotDriver(BotDriver.Create(spec, 4), Bindings.Defaults);
+        if (Bot != "none" && BotChoice.TryParse(Bot, out var choice, out _)) driver = new BotDriver(BotDriver.Create(choice, 4), Bindings.Defaults);
         // Past the start: floors gathered, paths planned, every list grown.
         for (int i = 0; i < 60 * 30; i++) OneFrame();
     }

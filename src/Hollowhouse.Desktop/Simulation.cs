@@ -74,7 +74,7 @@ public static class Simulation
 
         using var recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
         var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
-        var bot = options.Bot is { Kind: not Bots.BotKind.Objective } spec ? new Bots.BotDriver(Bots.BotDriver.Create(spec, seed), Bindings.Defaults) : null;
+        var bot = options.Bot is { Kind: not Bots.BotKind.Objective } choice ? new Bots.BotDriver(Bots.BotDriver.Create(choice, seed), Bindings.Defaults) : null;
         var observer = options.Bot != null || options.Report != null ? new Bots.PlayObserver(scene, seed, options.Bot?.ToString() ?? (monkey != null ? "monkey" : "none")) : null;
         var watched = observer != null ? new Bots.SceneCache() : null;
         Bots.Autopilot? pilot = null;

@@ -221,20 +221,26 @@ public sealed class PlayObserver
         }
     }
 
-    /// <summary>The nearest hunter by the door opened it, unless the player stands nearer.</summary>
+    /// <summary>
+    /// A hunter by the door busy with a door opened it; else the nearest one by it, unless
+    /// the player stands nearer (then it was the player).
+    /// </summary>
     void CreditOpener(Vector3 door, SceneCache cache)
     {
         HunterWatch? best = null;
         float bestDistance = DoorReach;
+        bool bestBusy = false;
         foreach (var watch in watches)
         {
             if (watch.Hunter is not { } hunter || !hunter.SceneObject.ActiveInHierarchy) continue;
             var position = hunter.Transform.Position;
             float distance = Flat(door - position).Length();
-            if (distance < bestDistance && MathF.Abs(door.Y - position.Y) < 2.5f) { best = watch; bestDistance = distance; }
+            if (distance >= DoorReach || MathF.Abs(door.Y - position.Y) >= 2.5f) continue;
+            bool busy = hunter.doorInteractionState is DynamicEnemyController.DOORINTERACTIONSTATE.INTERACTINGWITHDOOR or DynamicEnemyController.DOORINTERACTIONSTATE.OPENINGDOOR;
+            if (busy && !bestBusy || busy == bestBusy && distance < bestDistance) { best = watch; bestDistance = distance; bestBusy = busy; }
         }
         if (best == null) return;
-        if (cache.PlayerActive && Flat(door - cache.Feet).Length() < bestDistance && MathF.Abs(door.Y - cache.Feet.Y) < 2.5f) return;
+        if (!bestBusy && cache.PlayerActive && Flat(door - cache.Feet).Length() < bestDistance && MathF.Abs(door.Y - cache.Feet.Y) < 2.5f) return;
         best.Report.DoorsOpened++;
     }
 }

@@ -31,7 +31,14 @@ public sealed class DeviceInput
     bool grabOnResume;
     string? pausedScene;
 
-    public DeviceInput(Bindings bindings) { this.bindings = bindings; }
+    readonly Action<bool> applyCursorLock;
+
+    /// <param name="applyCursorLock">Grabs (true) or frees the system cursor; raylib's unless a test gives its own.</param>
+    public DeviceInput(Bindings bindings, Action<bool>? applyCursorLock = null)
+    {
+        this.bindings = bindings;
+        this.applyCursorLock = applyCursorLock ?? (locked => { if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor(); });
+    }
 
     public bool CursorLocked => cursorLocked;
     public bool DebugOverlayPressed { get; private set; }
@@ -41,7 +48,7 @@ public sealed class DeviceInput
     {
         if (locked == cursorLocked) return;
         cursorLocked = locked;
-        if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        applyCursorLock(locked);
     }
 
     /// <summary>Fills the frame from the devices.</summary>
@@ -158,12 +165,13 @@ public sealed class DeviceInput
             if (frame.CursorLocked && !grabOnResume) { grabOnResume = true; pausedScene = scene; }
             SetCursorLocked(false);
         }
-        else if (frame.SettingsPressed) { grabOnResume = false; SetCursorLocked(false); }
         else if (grabOnResume)
         {
+            // The Esc that closed the pause panel resumes play as much as Resume does.
             grabOnResume = false;
             if (scene == pausedScene) SetCursorLocked(true);
         }
+        else if (frame.SettingsPressed) SetCursorLocked(false);
         else if (pressedView) SetCursorLocked(true);
     }
 

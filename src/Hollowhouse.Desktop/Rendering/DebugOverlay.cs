@@ -48,8 +48,9 @@ public sealed class DebugOverlay : IDebugDraw
 
     public void DrawText(GameWorld world, SceneRenderer renderer, InterfaceRenderer ui, double frameSeconds, double now)
     {
-        // The first frame after the overlay opens starts a span; its own time belongs to none.
-        if (double.IsNaN(nextRefresh)) nextRefresh = now + RefreshSeconds;
+        // The first frame after the overlay opens shows the text at once, without figures, and
+        // starts the first span; its own time belongs to none.
+        if (double.IsNaN(nextRefresh)) nextRefresh = now;
         else { measuredSeconds += frameSeconds; measuredFrames++; }
         if (now >= nextRefresh)
         {

@@ -118,6 +118,27 @@ public sealed class SceneFlowTests : IDisposable
         Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
     }
 
+    [Fact]
+    public void The_interval_advertisement_stops_the_level_and_its_clock_until_it_is_closed()
+    {
+        host.RunFor(0.5f, Frame);
+        ChooseHouseAndStart(difficulty: 0);             // the calm house shows an interstitial every three minutes
+        for (int frame = 0; frame < 70 * FramesPerSecond && !Ads.IsShowing; frame++) host.Step(Frame);
+        Assert.True(Ads.IsShowing, Problems());
+        double shownAt = host.World.Time.Clock;
+        host.RunFor(100f, Frame);                        // nobody closes it for a long while
+        Assert.Equal(shownAt, host.World.Time.Clock);
+        Assert.True(Ads.Close());
+        Assert.Equal(1f, host.World.Time.TimeScale);
+
+        // The next one comes three minutes of play after the first, not after the time it was up.
+        host.RunFor(175f, Frame);
+        Assert.False(Ads.IsShowing);
+        host.RunFor(10f, Frame);
+        Assert.True(Ads.IsShowing);
+        Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
+    }
+
     sealed class NoBrowser : IWebLinkOpener
     {
         public bool Open(string absoluteAddress) => false;
