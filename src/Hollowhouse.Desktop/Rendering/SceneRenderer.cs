@@ -54,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime, locGamma;
     bool direct;
     float frameTime;
 
@@ -92,6 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locScreenEffects = Raylib.GetShaderLocation(shader, "screenEffects");
         locResolution = Raylib.GetShaderLocation(shader, "resolution");
         locTime = Raylib.GetShaderLocation(shader, "time");
+        locGamma = Raylib.GetShaderLocation(shader, "gamma");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -105,6 +106,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Every lamp per pixel, no culling, no baking, registry order: the baseline.</summary>
     public bool Naive { get; set; }
+    /// <summary>The brightness curve's gamma the scene shader is given (1: as lit).</summary>
+    public float Gamma { get; set; } = 1f;
     public int DrawCalls { get; private set; }
     public int Culled => queue.Culled;
     public int LightsUsed => queue.LightCount;
@@ -138,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locScreenEffects, direct && present.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locGamma, Gamma, ShaderUniformDataType.Float);
             foreach (ref readonly var item in queue.Items) Draw(item);
             worldText.Draw(registry, camera);
             overlay?.Draw3D(world);

@@ -53,6 +53,7 @@ static class Shaders
         uniform vec2 textureOffset;
         uniform vec3 fogColor;
         uniform float screenEffects;
+        uniform float gamma;
         uniform vec2 resolution;
         uniform float time;
         uniform int lightCount;
@@ -87,6 +88,8 @@ static class Shaders
             vec3 color = albedo.rgb * light + emission;
             color = color * 1.25 / (vec3(1.0) + color);
             color = mix(fogColor, color, fragFog);
+            // The player's brightness: above 1 lifts the shadows, the ends stay put.
+            color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
             // Drawn straight to the window (render scale 1): the present pass's vignette and grain here.
             if (screenEffects > 0.5)
             {

@@ -36,6 +36,7 @@ public sealed class OptionsMenuController : Behaviour
     readonly List<(string Input, Button Keys, Button Gamepad)> controlRows = new();
     float volumeBeforeMute = 1f;
     int controlsVersion = -1;
+    bool openedPaused;
 
     public bool IsOpen => optionsPanel != null && (optionsPanel.ActiveSelf || controlsPanel!.ActiveSelf);
 
@@ -46,6 +47,15 @@ public sealed class OptionsMenuController : Behaviour
 
     protected override void OnFrame()
     {
+        // The pause closed under the options (the HUD's pause button): they go with it.
+        if (openedPaused && IsOpen && World.Time.TimeScale > 0)
+        {
+            openedPaused = false;
+            Rebinding?.CancelCapture();
+            optionsPanel!.SetActive(false);
+            controlsPanel!.SetActive(false);
+            return;
+        }
         if (controlsPanel == null || !controlsPanel.ActiveSelf || Rebinding is not { } rebinding) return;
         if (rebinding.Version != controlsVersion) RefreshControls(rebinding);
     }
@@ -57,6 +67,7 @@ public sealed class OptionsMenuController : Behaviour
         m_ReturnPanel?.SetActive(false);
         controlsPanel!.SetActive(false);
         optionsPanel!.SetActive(true);
+        openedPaused = World.Time.TimeScale == 0;
     }
 
     public void Close()
@@ -262,9 +273,9 @@ public sealed class OptionsMenuController : Behaviour
         panel.Transform.SetParent(Transform, keepWorldPose: false);
         panel.AddComponent<ModalPanel>();
         var backdrop = panel.AddComponent<Image>();
-        backdrop.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620));
+        backdrop.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 596));
         backdrop.Color = new Color(0.04f, 0.035f, 0.04f, 0.96f);
-        var heading = Add<Text>(panel, "Title", new Vector2(0, -268), new Vector2(400, 50));
+        var heading = Add<Text>(panel, "Title", new Vector2(0, -262), new Vector2(400, 50));
         heading.Content = title;
         heading.FontSize = 36;
         return panel;
