@@ -40,7 +40,7 @@ public class ControlsRebindingTests
         Assert.Equal("F", rebinding.KeysOf("Interact"));
         Assert.Equal("LeftTrigger1", rebinding.GamepadOf("Interact"));
         Assert.Equal("I", rebinding.KeysOf("Vertical +"));
-        Assert.Equal("S, Down", rebinding.KeysOf("Vertical −"));
+        Assert.Equal("S, Down", rebinding.KeysOf("Vertical -"));
         Assert.Same(rebinding.Current, handed);
 
         // The next run reads the same controls from the preference, as a hand-edited one is read.

@@ -20,8 +20,10 @@ public class OptionsWindowTests
         finally { Directory.Delete(config, recursive: true); }
     }
 
-    [Fact]
-    public void The_titles_options_button_opens_the_options_screen_with_its_calibration_picture()
+    [Theory]
+    [InlineData("options")]
+    [InlineData("controls")]
+    public void The_titles_options_button_opens_the_options_screen_and_its_controls_page(string page)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"hollowhouse-options-{Guid.NewGuid():N}.png");
         string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-options-{Guid.NewGuid():N}.input");
@@ -36,13 +38,20 @@ public class OptionsWindowTests
                     frame.Clear();
                     if (i == 20) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, new Vector2(520, 485), ToInterface: true));
                     if (i == 21) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, new Vector2(520, 485), ToInterface: true));
+                    // then CONTROLS, and the Interact row's keys, waiting for a key
+                    foreach (var (at, place) in (ReadOnlySpan<(int, Vector2)>)[(28, new(510, 614)), (36, new(660, 412))])
+                    {
+                        if (page != "controls") break;
+                        if (i == at) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, place, ToInterface: true));
+                        if (i == at + 1) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, place, ToInterface: true));
+                    }
                     recorder.Write(frame);
                 }
             }
             var (exitCode, output) = Run($"--replay {recording} --frames 45 --screenshot {shot}");
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             Assert.DoesNotContain("[error]", output);
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), "hollowhouse-options-last.png"), overwrite: true);
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), $"hollowhouse-{page}-last.png"), overwrite: true);
             // The panel's near-black backdrop fills the middle where the title's picture was.
             int panel = Count(shot, (x, y, c) => x is > 200 and < 1080 && y is > 80 and < 640 && c.R < 16 && c.G < 16 && c.B < 16);
             Assert.True(panel > 200_000, $"the options panel is not up ({panel} dark pixels)");

@@ -15,7 +15,7 @@ namespace Hollowhouse.Desktop.Input;
 /// </summary>
 public sealed class ControlsRebinding : IInputRebinding
 {
-    const string Negative = " −", Positive = " +";
+    const string Negative = " -", Positive = " +";
     static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     readonly Bindings shipped;

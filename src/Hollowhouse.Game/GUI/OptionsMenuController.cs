@@ -238,7 +238,7 @@ public sealed class OptionsMenuController : Behaviour
         AddButton(optionsPanel, "BACK", new Vector2(130, 255), Close).IsCancel = true;
 
         controlsPanel = Panel("ControlsPanel", "CONTROLS");
-        var heading = Add<Text>(controlsPanel, "Heading", new Vector2(0, -215), new Vector2(860, 30));
+        var heading = Add<Text>(controlsPanel, "Heading", new Vector2(0, -222), new Vector2(860, 30));
         heading.Content = "Choose a key or button, then press the new one.";
         heading.FontSize = 20;
         heading.Color = LabelColor;
@@ -246,23 +246,23 @@ public sealed class OptionsMenuController : Behaviour
         for (int i = 0; i < inputs.Count; i++)
         {
             string input = inputs[i];
-            float y = -170 + i * 44;
-            var name = Add<Text>(controlsPanel, input + "Name", new Vector2(-300, y), new Vector2(260, 38));
+            float y = -185 + i * 34;
+            var name = Add<Text>(controlsPanel, input + "Name", new Vector2(-300, y), new Vector2(260, 30));
             name.Content = input;
             name.FontSize = 20;
             name.Alignment = TextAlignment.Left;
             name.Color = LabelColor;
-            var keys = AddButton(controlsPanel, "", new Vector2(20, y), () => Capture(input), new Vector2(340, 38), input + "Keys");
-            var pad = AddButton(controlsPanel, "", new Vector2(310, y), () => Capture(input), new Vector2(220, 38), input + "Gamepad");
-            keys.FontSize = pad.FontSize = 18;
+            var keys = AddButton(controlsPanel, "", new Vector2(20, y), () => Capture(input), new Vector2(340, 30), input + "Keys");
+            var pad = AddButton(controlsPanel, "", new Vector2(310, y), () => Capture(input), new Vector2(220, 30), input + "Gamepad");
+            keys.FontSize = pad.FontSize = 17;
             controlRows.Add((input, keys, pad));
         }
-        changeLine = Add<Text>(controlsPanel, "Change", new Vector2(0, 205), new Vector2(860, 30));
+        changeLine = Add<Text>(controlsPanel, "Change", new Vector2(0, 190), new Vector2(860, 30));
         changeLine.FontSize = 18;
         changeLine.Color = new Color(1f, 0.78f, 0.45f);
         if (inputs.Count == 0) changeLine.Content = "The controls are set in the bindings file here.";
-        AddButton(controlsPanel, "RESTORE DEFAULTS", new Vector2(-150, 255), RestoreDefaults, new Vector2(260, 50));
-        AddButton(controlsPanel, "BACK", new Vector2(150, 255), CloseControls).IsCancel = true;
+        AddButton(controlsPanel, "RESTORE DEFAULTS", new Vector2(-150, 250), RestoreDefaults, new Vector2(280, 50));
+        AddButton(controlsPanel, "BACK", new Vector2(150, 250), CloseControls).IsCancel = true;
         optionsPanel.SetActive(false);
         controlsPanel.SetActive(false);
     }
