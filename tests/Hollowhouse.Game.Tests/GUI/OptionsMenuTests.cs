@@ -146,4 +146,27 @@ public sealed class OptionsMenuTests : IDisposable
         Assert.True(returnPanel.ActiveSelf);
         Assert.False(menu.IsOpen);
     }
+
+    [Fact]
+    public void The_menu_keys_walk_the_options_and_cancel_goes_back()
+    {
+        using var host = Host();
+        var menu = Menu(host);
+        var navigation = UINavigation.Of(host.World);
+        var visited = new List<string>();
+        foreach (var command in new[] { MenuCommand.Down, MenuCommand.Down, MenuCommand.Down, MenuCommand.Right, MenuCommand.Right })
+        {
+            navigation.Apply(command);
+            visited.Add(navigation.Focused!.SceneObject.Transform.Parent!.SceneObject.Name);
+        }
+        // First press shows the focus on the first widget; Right on a slider moves it, not the focus.
+        Assert.Equal(["Look sensitivity", "Invert look up / down", "Field of view", "Field of view", "Field of view"], visited);
+        Assert.Equal(67f, Widget<Slider>(menu, "Field of view").Value); // two steps of 1 from 65
+        Assert.Equal(67f, PlayerOptions.Of(host.World).FieldOfView);
+
+        navigation.Apply(MenuCommand.Cancel);
+        host.RunFrames(1);
+        Assert.False(menu.IsOpen);
+        Assert.True(menu.m_ReturnPanel!.ActiveSelf);
+    }
 }
