@@ -124,8 +124,9 @@ public static class WindowApp
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
                 renderer.Present(width, height, time);
-                ui.Draw(world, width, height);
+                // Under the interface: an open menu covers the captions rather than the reverse.
                 captions.Draw(world, width, height);
+                ui.Draw(world, width, height);
                 reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
