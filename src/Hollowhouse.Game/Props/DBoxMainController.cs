@@ -38,6 +38,9 @@ public class DBoxMainController : Behaviour, IAuthoringChecks
     bool isOpening = false;
 
     public int CurrentDialCode => currentDialCode;
+
+    /// <summary>The digit dial 0 to 3 (A to D) shows; 0 for any other index.</summary>
+    public int DialValue(int index) => index switch { 0 => dialAValue, 1 => dialBValue, 2 => dialCValue, 3 => dialDValue, _ => 0 };
     public int PlacedDisks => currentKeyIndex;
     public bool IsUnlocked => m_IsUnlocked;
     public bool IsOpening => isOpening;

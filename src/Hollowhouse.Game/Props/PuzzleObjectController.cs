@@ -9,6 +9,7 @@ namespace Hollowhouse.Game.Props;
 /// A set of slots (a fuse box, a shrine), each seating one labelled piece, in any order;
 /// the event runs when the last slot is filled.
 /// </summary>
+/// <remarks>A seated piece clicks into place with the placement sound.</remarks>
 public class PuzzleObjectController : Behaviour, IAuthoringChecks
 {
     public sealed class KeyFieldsGroup
@@ -39,6 +40,7 @@ public class PuzzleObjectController : Behaviour, IAuthoringChecks
             slot.m_KeyWasUsed = true;
             m_UnlockedSomething = true;
             SeatHeldPiece(slot);
+            if (m_ObjectPlacementSFX != null) m_AudioS?.PlayOneShot(m_ObjectPlacementSFX);
             m_IsUnlocked = keyFields.TrueForAll(s => s.m_KeyWasUsed);
             break;
         }
