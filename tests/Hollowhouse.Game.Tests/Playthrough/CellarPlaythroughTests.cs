@@ -37,16 +37,17 @@ public sealed class CellarPlaythroughTests : IDisposable
         DataAssets.Reset();
     }
 
-    void StartCellar(int difficulty)
+    void StartCellar(int difficulty, Action? beforeFirstFrame = null)
     {
         DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = difficulty;
         Assert.True(host.Scenes.LoadNow("Cellar"), Errors());
+        beforeFirstFrame?.Invoke();
         pilot.Wait(0.5f);
     }
 
     string Errors() => string.Join("\n", host.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
 
-    string Why() => $"objective {Rules.CurrentObjectiveIndex} ({Rules.currentObjectiveDescription}), nights {Rules.DaysLeft}, caught {Rules.PlayerIsDead}, held '{Hands.heldKeyValue}', scene {pilot.Scene}, at {Autopilot.Feet}\n{pilot.Journal}\n{Errors()}";
+    string Why() => $"hunters {string.Join(", ", Autopilot.Components<DynamicEnemyController>().Select(h => $"{h.Transform.Position} {h.enemyState} {h.patrolState}"))}; objective {Rules.CurrentObjectiveIndex} ({Rules.currentObjectiveDescription}), nights {Rules.DaysLeft}, caught {Rules.PlayerIsDead}, held '{Hands.heldKeyValue}', scene {pilot.Scene}, at {Autopilot.Feet}\n{pilot.Journal}\n{Errors()}";
 
     static Hollowhouse.Game.Level.HideAndSeekGameTemplate Rules => Autopilot.Rules;
     static PlayerInteractionController Hands => PlayerInteractionController.Instance!;
@@ -123,10 +124,11 @@ public sealed class CellarPlaythroughTests : IDisposable
         Assert.True(box.IsUnlocked, Why());
         int[] code = [4, 0, 7, 1];
         var dials = Autopilot.Components<DBoxDialController>().OrderBy(d => d.dialIndex).ToList();
+        // Turned until the digit over each dial reads right, as a player would.
         for (int i = 0; i < 4; i++)
-            for (int turn = 0; turn < code[i]; turn++)
+            for (int turn = 0; turn < 12 && box.DialValue(i) != code[i]; turn++)
                 pilot.Use(dials[i].Transform.Position);
-        Assert.Equal(4071, box.CurrentDialCode);
+        Assert.True(box.CurrentDialCode == 4071, $"the dials show {box.CurrentDialCode}\n{Why()}");
         Assert.True(pilot.WaitUntil(() => box.LidOpen, 2f), Why());
         Take(Object("LeverHandle"));
         ExpectObjective(4);
@@ -240,6 +242,47 @@ public sealed class CellarPlaythroughTests : IDisposable
         Assert.Equal(0, door.m_LockCounter);
         UseFrom(new Vector3(-3, Upper, -4.9f), door.Transform.Position + new Vector3(0, 1.3f, 0));
         Assert.True(pilot.WaitUntil(() => pilot.Scene == "Win", 1f), Why());
+        Assert.False(host.Log.Contains(LogLevel.Error, ""), Errors());
+    }
+
+    [Fact]
+    public void A_night_lost_mid_chain_leaves_every_solved_device_solved()
+    {
+        // The hunter is kept out of the house while the basement's devices are solved; then
+        // it comes back and he goes to meet it.
+        StartCellar(difficulty: 1);
+        var hunter = One<DynamicEnemyController>();
+        Assert.True(hunter.SceneObject.ActiveSelf);
+        hunter.SceneObject.SetActive(false);
+        OpenCabinet();
+        UnboltCrate();
+        PowerFuseBox();
+        var padlock = One<LockObjectController>(l => l.m_UnlockKeyValue == "Cabinet Key");
+        var lid = One<BoltedLockObjectController>();
+        var fuseBox = One<PuzzleObjectController>();
+        var door = One<FinalDoorController>();
+        var seatedFuses = Autopilot.Components<KeyItemController>().Where(k => k.itemKeyValue == "Fuse").Select(k => (k.SceneObject, k.Transform.Position)).ToList();
+        var lidAt = lid.Transform.Position;
+        hunter.SceneObject.SetActive(true);
+
+        for (int attempt = 0; attempt < 40 && !Rules.PlayerIsDead; attempt++)
+            pilot.WalkTo(hunter.Transform.Position, arriveWithin: 0.6f, seconds: 3f, abort: () => Rules.PlayerIsDead);
+        Assert.True(Rules.PlayerIsDead, Why());
+        Assert.True(pilot.WaitUntil(() => !Rules.PlayerIsDead, 12f), Why());
+        Assert.Equal(2, Rules.DaysLeft);
+        Assert.True(Vector3.Distance(Autopilot.Feet, Object("PlayerStart").Transform.Position) < 0.5f, Why());
+
+        // Everything solved stays solved: nothing of it is reset with the night.
+        Assert.True(padlock.IsUnlocked);
+        Assert.Equal(PuzzleDoorController.DOORSTATE.OPEN, Object("CabinetDoor").GetComponent<PuzzleDoorController>()!.doorState);
+        Assert.True(lid.IsUnlocked);
+        Assert.True(Vector3.Distance(lidAt, lid.Transform.Position) < 0.05f, $"the lid moved from {lidAt} to {lid.Transform.Position}");
+        Assert.True(fuseBox.IsUnlocked);
+        foreach (var (fuse, at) in seatedFuses) Assert.True(Vector3.Distance(at, fuse.Transform.Position) < 0.01f && fuse.Transform.Parent != null, $"'{fuse.Name}' left its slot");
+        Assert.Equal("4071", Object("CodeSlate").GetComponent<UnlockCodeSlateController>()!.codeText!.Text);
+        Assert.Equal(2, door.m_LockCounter);
+        Assert.Equal(3, Rules.CurrentObjectiveIndex);
+
         Assert.False(host.Log.Contains(LogLevel.Error, ""), Errors());
     }
 }
