@@ -137,7 +137,7 @@ public class DBoxMainController : Behaviour, IAuthoringChecks
             report.Error(this, nameof(m_UnlockKeyValue), "is empty: an empty hand offers the empty label and would count as a disk");
         if (unlockedDials.Length == 0) report.Error(this, nameof(unlockedDials), "is empty: the box has no dial to show the code on");
         for (int i = 0; i < unlockedDials.Length; i++)
-            if (unlockedDials[i] == null) report.Error(this, $"{nameof(unlockedDials)}[{i}]", "is empty");
+            if (unlockedDials[i] == null) report.Error(this, nameof(unlockedDials), $"entry {i} is empty");
         if (unlockedDials.Length > 4)
             report.Error(this, nameof(unlockedDials), $"holds {unlockedDials.Length} dials: the code is read from four (A to D)");
         if (unlockCode < 0 || unlockCode > 9999)

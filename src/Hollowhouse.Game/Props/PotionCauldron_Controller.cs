@@ -116,9 +116,9 @@ public class PotionCauldron_Controller : Behaviour, IAuthoringChecks
             report.Error(this, nameof(ingredientEntries), "is empty: a cauldron with no recipe has nothing to cook");
         for (int i = 0; i < ingredientEntries.Length; i++)
         {
-            if (ingredientEntries[i] == null) { report.Error(this, $"{nameof(ingredientEntries)}[{i}]", "is empty"); continue; }
+            if (ingredientEntries[i] == null) { report.Error(this, nameof(ingredientEntries), $"entry {i} is empty"); continue; }
             if (string.IsNullOrEmpty(ingredientEntries[i].unlockKeyValue))
-                report.Error(this, $"{nameof(ingredientEntries)}[{i}].{nameof(IngredientEntry.unlockKeyValue)}", "is empty: an empty hand would count as the ingredient");
+                report.Error(this, nameof(ingredientEntries), $"entry {i}: unlockKeyValue is empty: an empty hand would count as the ingredient");
         }
         if (string.IsNullOrEmpty(potionUnlockKeyValue))
             report.Error(this, nameof(potionUnlockKeyValue), "is empty: no vessel could take the potion");

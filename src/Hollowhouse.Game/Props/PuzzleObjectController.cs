@@ -70,11 +70,11 @@ public class PuzzleObjectController : Behaviour, IAuthoringChecks
         for (int i = 0; i < keyFields.Count; i++)
         {
             var slot = keyFields[i];
-            if (slot == null) { report.Error(this, $"{nameof(keyFields)}[{i}]", "is empty"); continue; }
+            if (slot == null) { report.Error(this, nameof(keyFields), $"entry {i} is empty"); continue; }
             if (string.IsNullOrEmpty(slot.m_UnlockKeyValue))
-                report.Error(this, $"{nameof(keyFields)}[{i}].{nameof(KeyFieldsGroup.m_UnlockKeyValue)}", "is empty: an empty hand would fill the slot");
+                report.Error(this, nameof(keyFields), $"entry {i}: m_UnlockKeyValue is empty: an empty hand would fill the slot");
             if (slot.m_PuzzlePiecePositioner == null)
-                report.Error(this, $"{nameof(keyFields)}[{i}].{nameof(KeyFieldsGroup.m_PuzzlePiecePositioner)}", "needs the place where the piece is seated");
+                report.Error(this, nameof(keyFields), $"entry {i}: m_PuzzlePiecePositioner needs the place where the piece is seated");
         }
         DeviceHint.CheckLockTag(this, report);
     }

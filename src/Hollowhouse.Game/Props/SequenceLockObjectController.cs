@@ -96,11 +96,11 @@ public class SequenceLockObjectController : Behaviour, IAuthoringChecks
         for (int i = 0; i < colorKeyValues.Length; i++)
         {
             var entry = colorKeyValues[i];
-            if (entry == null) { report.Error(this, $"{nameof(colorKeyValues)}[{i}]", "is empty"); continue; }
+            if (entry == null) { report.Error(this, nameof(colorKeyValues), $"entry {i} is empty"); continue; }
             if (entry.minKeyRange < 1 || entry.minKeyRange > 9 || entry.maxKeyRange < 1 || entry.maxKeyRange > 9)
-                report.Error(this, $"{nameof(colorKeyValues)}[{i}]", $"draws between {entry.minKeyRange} and {entry.maxKeyRange}: each entry is one digit, 1 to 9");
+                report.Error(this, nameof(colorKeyValues), $"entry {i}: draws between {entry.minKeyRange} and {entry.maxKeyRange}: each entry is one digit, 1 to 9");
             else if (entry.minKeyRange > entry.maxKeyRange)
-                report.Error(this, $"{nameof(colorKeyValues)}[{i}].{nameof(ColorKeyValues.minKeyRange)}", $"is {entry.minKeyRange}, above maxKeyRange {entry.maxKeyRange}");
+                report.Error(this, nameof(colorKeyValues), $"entry {i}: minKeyRange is {entry.minKeyRange}, above maxKeyRange {entry.maxKeyRange}");
         }
     }
 }

@@ -66,11 +66,11 @@ public class UberSwitchController : Behaviour, IAuthoringChecks
         for (int i = 0; i < activatedObjects.Length; i++)
         {
             var receiver = activatedObjects[i];
-            if (receiver == null) { report.Error(this, $"{nameof(activatedObjects)}[{i}]", "is empty"); continue; }
+            if (receiver == null) { report.Error(this, nameof(activatedObjects), $"entry {i} is empty"); continue; }
             bool answers = false;
             foreach (var component in receiver.Components)
                 answers |= report.World.Messages.Answers(component.GetType(), MessageNames.Activate);
-            if (!answers) report.Error(this, $"{nameof(activatedObjects)}[{i}]", $"'{receiver.Name}' has nothing that answers \"{MessageNames.Activate}\"");
+            if (!answers) report.Error(this, nameof(activatedObjects), $"entry {i}: '{receiver.Name}' has nothing that answers \"{MessageNames.Activate}\"");
         }
         if (thisLever == null) report.Error(this, nameof(thisLever), "needs the handle it shows once it has it");
         if (!gotLever && !AuthoredCallCount.Any(report.World, SceneObject, nameof(Unlock)))
