@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
@@ -20,6 +21,7 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
 
     const int HandPicture = 0;
     const int DoorPicture = 1;
+    const float RangeTolerance = 1e-3f;
 
     public static PlayerInteractionController? Instance;
 
@@ -67,7 +69,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
 
     public void Interaction()
     {
-        if (GamePhysics.Raycast(Transform.Position, Transform.Forward, out var hit, interactionRange, layerMask))
+        // The ray reaches exactly interactionRange: a surface at that distance must not fall to float rounding.
+        if (GamePhysics.Raycast(Transform.Position, Transform.Forward, out var hit, interactionRange + RangeTolerance, layerMask))
         {
             var target = hit.SceneObject;
             bool interactPressed = GameInput.GetButtonDown(InputNames.Interact);
@@ -126,6 +129,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
 
     public void GrabItem(SceneObject grabbedItem, string newKeyValue)
     {
+        // One thing at a time: what was carried goes down first, and the player is told so.
+        if (heldObject != null && heldObject != grabbedItem) ShowHint(string.Format(CultureInfo.InvariantCulture, HandsFullHint, CarriedName(heldObject, heldKeyValue)));
         DropItem();
         heldObject = grabbedItem;
         heldKeyValue = newKeyValue ?? "";
@@ -137,6 +142,16 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
             grabbedItem.Transform.SetParent(holder, keepWorldPose: true);
         }
         Rig?.DisplayDropButton();
+    }
+
+    public const string HandsFullHint = "Hands full: you put down the {0}.";
+
+    static string CarriedName(SceneObject carried, string keyValue) => keyValue.Length > 0 ? keyValue : carried.Name;
+
+    static void ShowHint(string text)
+    {
+        var gameManager = GameManagerController.Instance;
+        if (SingletonRegistration.IsLive(gameManager)) gameManager.DisplayHintText(text);
     }
 
     public void GetGun(string gunAmmoLabel, SceneObject gunBulletSpawner, SceneObject gunShotGraphic)
