@@ -1,4 +1,5 @@
 using Hollowhouse.Engine.Audio;
+using Hollowhouse.Engine.Navigation;
 
 namespace Hollowhouse.Game.Enemy.Legacy;
 
@@ -8,6 +9,8 @@ public class DuskMorwenControllerScript : StandalonePatrollerController
     public float m_Time2BreakChasingShadows = 1f;
     float m_ChasingShadowsBreakTimer;
     public AudioClip? m_SFXAttack;
+    // Each trophy the player takes makes it quicker on its feet.
+    public float m_PowerUpSpeedGain = 0.3f;
 
     protected override bool BreaksShadowChase => true;
 
@@ -28,6 +31,12 @@ public class DuskMorwenControllerScript : StandalonePatrollerController
     public void TriggerAttackSFX()
     {
         if (m_SFXAttack != null) m_AudioS?.PlayOneShot(m_SFXAttack);
+    }
+
+    public void PowerUp()
+    {
+        m_Agent ??= GetComponent<NavAgent>();
+        if (m_Agent != null) m_Agent.Speed += m_PowerUpSpeedGain;
     }
 
     public void GameOver() { }
