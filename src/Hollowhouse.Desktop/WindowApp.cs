@@ -55,6 +55,10 @@ public static class WindowApp
         AudioSystem.Of(world).Backend = audio;
         var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
+        var renderSettings = RenderSettings.Of(world);
+        if (options.RenderScale is { } scale) renderSettings.RenderScale = scale;
+        renderSettings.Automatic = options.AutomaticRenderScale;
+        var automaticScale = new AutomaticRenderScale();
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
@@ -77,6 +81,8 @@ public static class WindowApp
             while (options.Frames == null || frames < options.Frames)
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                // Loading and baking frames say nothing of the machine's speed.
+                if (frames > WarmUpFrames) automaticScale.Frame(renderSettings, Raylib.GetFrameTime());
                 // Closing the window or the end of a replay still draws one last frame for --screenshot.
                 bool ending = Raylib.WindowShouldClose() || (playback != null && !playback.TryRead(frame));
                 if (ending && options.Screenshot == null) break;
@@ -104,7 +110,7 @@ public static class WindowApp
                 Raylib.BeginDrawing();
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
-                renderer.Present(width, height, time);
+                renderer.Present(width, height);
                 ui.Draw(world, width, height);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
@@ -123,7 +129,7 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

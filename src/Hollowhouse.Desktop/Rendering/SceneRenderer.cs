@@ -32,7 +32,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     readonly Log log;
     readonly Shader shader;
-    readonly Shader present;
     Material material;
     readonly Mesh[] sharedMeshes;
     readonly RenderQueue queue = new();
@@ -54,7 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime;
     bool direct;
     float frameTime;
 
@@ -66,12 +65,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
             shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-        present = Raylib.LoadShaderFromMemory(null, Shaders.PresentFragment);
-        if (!Raylib.IsShaderValid(present))
-        {
-            log.Warning("Renderer: the present shader did not compile; the view is shown without vignette.");
-            present = default;
         }
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -88,8 +81,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightDirSpot = Raylib.GetShaderLocation(shader, "lightDirSpot[0]");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
-        locPresentTime = present.Id != 0 ? Raylib.GetShaderLocation(present, "time") : -1;
-        locScreenEffects = Raylib.GetShaderLocation(shader, "screenEffects");
         locResolution = Raylib.GetShaderLocation(shader, "resolution");
         locTime = Raylib.GetShaderLocation(shader, "time");
 
@@ -122,9 +113,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        int viewWidth = screenWidth, viewHeight = screenHeight;
         if (!direct)
         {
-            EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
+            viewWidth = (int)MathF.Max(1, MathF.Round(screenWidth * settings.RenderScale));
+            viewHeight = (int)MathF.Max(1, MathF.Round(screenHeight * settings.RenderScale));
+            EnsureTarget(viewWidth, viewHeight);
             Raylib.BeginTextureMode(target);
         }
         Raylib.ClearBackground(ToRaylib(settings.FogColor));
@@ -135,8 +129,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
             BeginCamera(camera, screenWidth / (float)screenHeight);
             UploadFrameUniforms(settings, camera);
-            Raylib.SetShaderValue(shader, locScreenEffects, direct && present.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
+            // The vignette and grain are drawn with the surfaces, at the view's own size: a
+            // second full-window pass for them would cost as much as a smaller view saves.
+            Raylib.SetShaderValue(shader, locResolution, new Vector2(viewWidth, viewHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
             foreach (ref readonly var item in queue.Items) Draw(item);
             worldText.Draw(registry, camera);
@@ -147,20 +142,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         return camera != null;
     }
 
-    /// <summary>The view scaled to the window, when it was drawn at another render scale.</summary>
-    public void Present(int screenWidth, int screenHeight, float time)
+    /// <summary>The view scaled to the window, when it was drawn at another render scale: one plain textured quad, unblended.</summary>
+    public void Present(int screenWidth, int screenHeight)
     {
         if (direct) return;
-        Raylib.ClearBackground(RaylibColor.Black);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
-        if (present.Id != 0)
-        {
-            Raylib.SetShaderValue(present, locPresentTime, time % 1000f, ShaderUniformDataType.Float);
-            Raylib.BeginShaderMode(present);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, RaylibColor.White);
-        if (present.Id != 0) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void EnsureTarget(int width, int height)
@@ -335,6 +327,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(shader);
-        if (present.Id != 0) Raylib.UnloadShader(present);
     }
 }
