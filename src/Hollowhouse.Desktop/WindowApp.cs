@@ -76,7 +76,7 @@ public static class WindowApp
 
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0;
-            double warmUpTime = 0;
+            double warmUpTime = 0, submitSeconds = 0;
             bool wasFocused = true;
             while (options.Frames == null || frames < options.Frames)
             {
@@ -120,6 +120,7 @@ public static class WindowApp
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, log);
                 Raylib.EndDrawing();
                 if (ending) break;
+                if (frames > WarmUpFrames) submitSeconds += renderer.SubmitSeconds;
                 if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             }
             double total = clock.Elapsed.TotalSeconds;
@@ -129,7 +130,7 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

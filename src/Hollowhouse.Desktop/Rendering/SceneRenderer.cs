@@ -55,12 +55,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
         locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime;
     bool direct;
+
+    /// <summary>The per-draw uniforms last sent, so an unchanged one is not sent again.</summary>
+    struct SentUniforms
+    {
+        public int LightCount, LightMask;
+        public float UseBaked, UseTexture;
+        public Vector2 Tiling, TextureOffset;
+        public Vector3 Emission;
+        public static readonly SentUniforms Unknown = new()
+        {
+            LightCount = -1, LightMask = -1, UseBaked = -1, UseTexture = -1,
+            Tiling = new(float.NaN), TextureOffset = new(float.NaN), Emission = new(float.NaN),
+        };
+    }
+    SentUniforms sent;
     float frameTime;
 
     public SceneRenderer(Log log)
     {
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment.Replace("#define MAX_LIGHTS 16", "#define MAX_LIGHTS 16\n" + (Environment.GetEnvironmentVariable("HH_DEF") ?? "")));
         if (!Raylib.IsShaderValid(shader))
         {
             log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
@@ -100,6 +115,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int Culled => queue.Culled;
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
+    /// <summary>Main-thread time the last frame's surfaces took to hand to GL (the rasterizer's own work comes later).</summary>
+    public double SubmitSeconds { get; private set; }
 
     /// <summary>
     /// Draws the world's active camera: at render scale 1 straight into the window (inside
@@ -129,11 +146,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
             BeginCamera(camera, screenWidth / (float)screenHeight);
             UploadFrameUniforms(settings, camera);
+            sent = SentUniforms.Unknown;
             // The vignette and grain are drawn with the surfaces, at the view's own size: a
             // second full-window pass for them would cost as much as a smaller view saves.
             Raylib.SetShaderValue(shader, locResolution, new Vector2(viewWidth, viewHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (ref readonly var item in queue.Items) Draw(item);
+            SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalSeconds;
             worldText.Draw(registry, camera);
             overlay?.Draw3D(world);
             Raylib.EndMode3D();
@@ -233,13 +253,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
-        Raylib.SetShaderValue(shader, locLightCount, count, ShaderUniformDataType.Int);
-        if (count > 0) Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
-        Raylib.SetShaderValue(shader, locUseBaked, useBaked, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locUseTexture, texture.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locTiling, renderer.DrawnTiling, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locTextureOffset, renderer.TextureOffset(frameTime), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.DrawnEmission), ShaderUniformDataType.Vec3);
+        // Neighbouring draws mostly share these: a value is sent only when it changes.
+        if (count != sent.LightCount) Raylib.SetShaderValue(shader, locLightCount, sent.LightCount = count, ShaderUniformDataType.Int);
+        if (count > 0 && mask != sent.LightMask)
+        {
+            Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
+            sent.LightMask = mask;
+        }
+        if (useBaked != sent.UseBaked) Raylib.SetShaderValue(shader, locUseBaked, sent.UseBaked = useBaked, ShaderUniformDataType.Float);
+        float useTexture = texture.HasValue ? 1f : 0f;
+        if (useTexture != sent.UseTexture) Raylib.SetShaderValue(shader, locUseTexture, sent.UseTexture = useTexture, ShaderUniformDataType.Float);
+        if (texture.HasValue)
+        {
+            var tiling = renderer.DrawnTiling;
+            if (tiling != sent.Tiling) Raylib.SetShaderValue(shader, locTiling, sent.Tiling = tiling, ShaderUniformDataType.Vec2);
+            var offset = renderer.TextureOffset(frameTime);
+            if (offset != sent.TextureOffset) Raylib.SetShaderValue(shader, locTextureOffset, sent.TextureOffset = offset, ShaderUniformDataType.Vec2);
+        }
+        var emission = ToVector3(renderer.DrawnEmission);
+        if (emission != sent.Emission) Raylib.SetShaderValue(shader, locEmission, sent.Emission = emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
         DrawCalls++;
     }

@@ -75,10 +75,13 @@ static class Shaders
                 float d2 = dot(toLight, toLight);
                 if (d2 >= range2) continue;
                 vec3 dir = toLight * inversesqrt(max(d2, 1e-8));
+                float facing = dot(normal, dir);
+                // Most pixels a torch's list reaches are outside its cone or turned away: leave before the rest.
+                float cone = lightDirSpot[i].w > 0.5 ? dot(-dir, lightDirSpot[i].xyz) : 1.0;
+                if (facing <= 0.0 || cone <= lightCone[i].x) continue;
                 float amount = 1.0 - d2 / range2;
-                amount *= amount * max(dot(normal, dir), 0.0);
-                if (lightDirSpot[i].w > 0.5)
-                    amount *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-dir, lightDirSpot[i].xyz));
+                amount *= amount * facing;
+                if (lightDirSpot[i].w > 0.5) amount *= smoothstep(lightCone[i].x, lightCone[i].y, cone);
                 light += lightColor[i] * amount;
             }
             vec3 color = albedo.rgb * light + emission;
@@ -87,7 +90,9 @@ static class Shaders
             // Vignette and film grain, at the view's own size.
             vec2 centered = gl_FragCoord.xy / resolution - 0.5;
             color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
-            color += (fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 37.0), vec2(12.9898, 78.233))) * 43758.5453) - 0.5) * 0.03;
+            // Gradient noise for the grain: a sine per pixel costs the software rasterizer more than a lamp.
+            vec2 grainAt = gl_FragCoord.xy + vec2(time * 61.0, time * 37.0);
+            color += (fract(52.9829189 * fract(dot(grainAt, vec2(0.06711056, 0.00583715)))) - 0.5) * 0.03;
             finalColor = vec4(color, albedo.a);
         }
         """;
