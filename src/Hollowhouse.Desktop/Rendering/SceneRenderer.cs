@@ -75,7 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Log log)
     {
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment.Replace("#define MAX_LIGHTS 16", "#define MAX_LIGHTS 16\n" + (Environment.GetEnvironmentVariable("HH_DEF") ?? "")));
+        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
         if (!Raylib.IsShaderValid(shader))
         {
             log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
