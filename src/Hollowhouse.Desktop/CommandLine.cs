@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public bool AutomaticRenderScale { get; init; }
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
+    /// <summary>Level authoring: F5 reloads the running scene from disk.</summary>
+    public bool Dev { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
     /// <summary>The scripted player simulate runs (instead of nothing or the monkey).</summary>
     public Bots.BotChoice? Bot { get; init; }
@@ -69,6 +71,7 @@ public static class CommandLine
                              auto: as large as still keeps 60 frames/s
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
+          --dev              level authoring: F5 reloads the scene's file and prefabs
 
         Simulate options:
           --bot BOT          a scripted player: wander, hide, objective or still:x,y,z[,crouch]
@@ -78,7 +81,7 @@ public static class CommandLine
         Exit codes: 0 done, 1 the run failed (an error was logged or a file is damaged),
         2 a mistake on the command line, 3 no usable display or OpenGL.
 
-        In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
+        In the window: F3 shows the debug overlay (F5 there reloads the scene); Esc opens the settings. docs/controls.md lists the controls.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -172,6 +175,7 @@ public static class CommandLine
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
                 case "--debug": options = options with { DebugOverlay = true }; break;
+                case "--dev": options = options with { Dev = true }; break;
                 default:
                     if (options.Command == LaunchCommand.Validate && !arg.StartsWith("--", StringComparison.Ordinal)) { files.Add(arg); break; }
                     return Fail($"unknown argument '{arg}' (see --help)", out error);
@@ -198,7 +202,7 @@ public static class CommandLine
     public const float MaximumSeconds = 100_000f;
     public const int MaximumFrames = 10_000_000;
 
-    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--render-scale", "--naive", "--debug" };
+    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--render-scale", "--naive", "--debug", "--dev" };
     static readonly string[] SimulateFlags = { "--scene", "--seconds", "--seed", "--monkey", "--record", "--replay", "--bot", "--report", "--difficulty" };
 
     static bool Applies(string flag, LaunchCommand command) => command switch

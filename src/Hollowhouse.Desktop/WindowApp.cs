@@ -53,6 +53,8 @@ public static class WindowApp
 
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
+        var playerOptions = Engine.Services.PlayerOptions.Of(world);
+        if (audio == null) playerOptions.NoSoundDevice();
         var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
@@ -63,6 +65,8 @@ public static class WindowApp
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
+        var captions = new CaptionOverlay(ui);
+        var reload = new LiveReload(log);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
@@ -100,6 +104,7 @@ public static class WindowApp
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
                         devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                        if ((options.Dev || overlay.Visible) && Raylib.IsKeyPressed(KeyboardKey.F5)) reload.Reload(world, clock.Elapsed.TotalSeconds);
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
@@ -113,6 +118,8 @@ public static class WindowApp
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
                 renderer.Present(width, height);
                 ui.Draw(world, width, height);
+                captions.Draw(world, width, height);
+                reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
