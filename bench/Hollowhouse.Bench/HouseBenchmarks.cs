@@ -30,13 +30,7 @@ public class HouseFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        DataAssets.Reset();
-        host = new GameHost(new GameHostOptions { Seed = 3 });
-        host.World.MakeCurrent();
-        SceneFileSource.Install(host.World);
-        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = 1;
-        if (!host.Scenes.LoadNow(Level)) throw new InvalidOperationException($"{Level} did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
-        host.RunFor(0.5f, Frame);
+        host = LoadLevel(Level, difficulty: 1);
         SceneObject.FindWithTag(Tags.Player)!.SetActive(false);
         var waypoints = SceneObject.FindAllWithTag(Tags.Waypoint);
         for (int i = 0; i < ExtraHunters; i++)
@@ -57,6 +51,22 @@ public class HouseFrameBenchmarks
 
     [Benchmark]
     public void OneFrame() => host.Step(Frame);
+
+    /// <summary>A host with the shipped House loaded at a difficulty and half a second played.</summary>
+    public static GameHost LoadHouse(int difficulty) => LoadLevel("House", difficulty);
+
+    /// <summary>A host with a shipped level loaded at a difficulty and half a second played.</summary>
+    public static GameHost LoadLevel(string level, int difficulty)
+    {
+        DataAssets.Reset();
+        var host = new GameHost(new GameHostOptions { Seed = 3 });
+        host.World.MakeCurrent();
+        SceneFileSource.Install(host.World);
+        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = difficulty;
+        if (!host.Scenes.LoadNow(level)) throw new InvalidOperationException($"{level} did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
+        host.RunFor(0.5f, Frame);
+        return host;
+    }
 }
 
 /// <summary>Loading House (or the Cellar) from its file and starting it, the navigation bake included. Budget: 200 ms.</summary>

@@ -1,4 +1,3 @@
-using Hollowhouse.Desktop.Scenes;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
@@ -22,10 +21,9 @@ public static class GameSetup
         });
         // The camera speed slider's range; anything else stored is not used nor saved back.
         host.World.Preferences.ExpectNumber(Game.System.GameManagerController.PlayerCamSpeedKey, 5, 100);
-        host.Code.Add(SandboxScene.Name, SandboxScene.Build);
         LoadGameComponents();
         SceneFileSource.Install(host.World);
-        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(SandboxScene.Name);
+        if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(Scenes.SandboxScene.Name);
         return host;
     }
 

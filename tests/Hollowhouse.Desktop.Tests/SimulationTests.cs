@@ -1,5 +1,4 @@
 using Hollowhouse.Desktop.Input;
-using Hollowhouse.Desktop.Scenes;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 
@@ -21,9 +20,9 @@ public class SimulationTests
     [Fact]
     public void The_same_seed_gives_the_same_run_and_another_seed_another()
     {
-        var first = Simulation.Simulate(Simulate(SandboxScene.Name, 20, seed: 4));
-        var second = Simulation.Simulate(Simulate(SandboxScene.Name, 20, seed: 4));
-        var other = Simulation.Simulate(Simulate(SandboxScene.Name, 20, seed: 5));
+        var first = Simulation.Simulate(Simulate("SandboxHouse", 20, seed: 4));
+        var second = Simulation.Simulate(Simulate("SandboxHouse", 20, seed: 4));
+        var other = Simulation.Simulate(Simulate("SandboxHouse", 20, seed: 5));
         Assert.Equal(1200, first.Frames);
         Assert.Equal(0, first.Errors);
         Assert.Equal(first.StateHash, second.StateHash);
@@ -50,7 +49,7 @@ public class SimulationTests
     public void The_monkey_walks_looks_and_opens_the_settings()
     {
         using var host = GameSetup.CreateHost(3, userFiles: false, logToConsole: false);
-        host.Scenes.LoadNow(SandboxScene.Name);
+        host.Scenes.LoadNow("SandboxHouse");
         var monkey = new Monkey(3, Bindings.Defaults);
         var applier = new InputApplier();
         var frame = new InputFrame();

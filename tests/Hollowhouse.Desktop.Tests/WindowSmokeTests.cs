@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hollowhouse.Desktop.Input;
-using Hollowhouse.Desktop.Scenes;
 using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Tests;
@@ -43,7 +42,7 @@ public class WindowSmokeTests
         {
             // Esc at frame 10, then clicks on the mute box, the fog list and the left end of the
             // render scale slider (the panel's layout at 1280×720): the view is then drawn at half size.
-            using (var recorder = new InputRecorder(recording, SandboxScene.Name, 1))
+            using (var recorder = new InputRecorder(recording, "SandboxHouse", 1))
             {
                 var frame = new InputFrame();
                 for (int i = 1; i <= 80; i++)

@@ -134,10 +134,16 @@ public static class Materials
 }
 
 /// <summary>"material:NAME" in a content file: the material file of that name.</summary>
-public sealed class MaterialAssetResolver : ISceneAssetResolver
+public sealed class MaterialAssetResolver : IContentAssetResolver
 {
     public string Kind => "material";
     public Type AssetType => typeof(Material);
     public object? Resolve(string name) => Materials.Get(name, out _);
-    public object? Resolve(string name, string contentRoot, out string problem) => Materials.Get(contentRoot, name, out problem);
+
+    public object? Resolve(string name, string dataDirectory, JsonNode from, SceneErrors errors)
+    {
+        var material = Materials.Get(Path.GetDirectoryName(dataDirectory)!, name, out string problem);
+        if (material == null && problem.Length > 0) errors.Add(from, problem);
+        return material;
+    }
 }

@@ -7,15 +7,6 @@ using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Scenes;
 
-/// <summary>
-/// A resolver whose assets are files of their own: it reads them from the content folder
-/// of the file that names them and reports their errors at their own lines.
-/// </summary>
-public interface IContentAssetResolver : ISceneAssetResolver
-{
-    object? Resolve(string name, string dataDirectory, JsonNode from, SceneErrors errors);
-}
-
 /// <summary>"animator:NAME" in a content file: content/data/animators/NAME.animator.json.</summary>
 public sealed class AnimatorAssetResolver : IContentAssetResolver
 {

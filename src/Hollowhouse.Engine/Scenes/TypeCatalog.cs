@@ -171,14 +171,13 @@ public interface ISceneAssetResolver
     /// <summary>The field type the assets fit (a field of this type or a base takes them).</summary>
     Type AssetType { get; }
     object? Resolve(string name);
-    /// <summary>
-    /// Like <see cref="Resolve(string)"/> for a file of the content folder at
-    /// <paramref name="contentRoot"/>, with why nothing came back (a broken asset file);
-    /// empty for an unknown name.
-    /// </summary>
-    object? Resolve(string name, string contentRoot, out string problem)
-    {
-        problem = "";
-        return Resolve(name);
-    }
+}
+
+/// <summary>
+/// A resolver whose assets are files of their own: it reads them from the content folder
+/// of the file that names them and reports their errors at their own lines.
+/// </summary>
+public interface IContentAssetResolver : ISceneAssetResolver
+{
+    object? Resolve(string name, string dataDirectory, JsonNode from, SceneErrors errors);
 }

@@ -414,13 +414,10 @@ internal static class ValueBinder
             return null;
         }
         int before = errors.Count;
-        string problem = "";
-        var asset = resolver is IContentAssetResolver fromFile
-            ? fromFile.Resolve(name, context.Data.Directory, node, errors)
-            : resolver.Resolve(name, Path.GetDirectoryName(context.Data.Directory)!, out problem);
+        var asset = resolver is IContentAssetResolver fromFile ? fromFile.Resolve(name, context.Data.Directory, node, errors) : resolver.Resolve(name);
         if (asset == null)
         {
-            if (errors.Count == before) errors.Add(node, problem.Length > 0 ? problem : $"missing asset: there is no {kind} named '{name}'");
+            if (errors.Count == before) errors.Add(node, $"missing asset: there is no {kind} named '{name}'");
             return null;
         }
         return new ConstantPlan(asset);

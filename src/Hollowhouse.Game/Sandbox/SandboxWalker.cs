@@ -4,7 +4,7 @@ using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
 using Hollowhouse.Engine.Rendering;
 
-namespace Hollowhouse.Desktop.Scenes;
+namespace Hollowhouse.Game.Sandbox;
 
 /// <summary>
 /// The sandbox's stand-in for the player: walks on the movement axes, turns on the look
@@ -82,10 +82,22 @@ public sealed class SandboxSettings : Behaviour
 
     protected override void OnCreate()
     {
+        // The panel opens on what is in force now, which an earlier scene may have changed.
+        RenderScale?.SetValueWithoutNotify(RenderSettings.Of(World).RenderScale);
+        Volume?.SetValueWithoutNotify(GameAudio.GlobalVolume);
+        Fog?.SetValueWithoutNotify(ClosestFog(RenderSettings.Of(World).FogDensity));
         RenderScale?.OnValueChanged.AddListener(() => RenderSettings.Of(World).RenderScale = RenderScale.Value);
         Volume?.OnValueChanged.AddListener(() => { if (Mute is not { IsOn: true }) GameAudio.GlobalVolume = Volume.Value; });
         Mute?.OnValueChanged.AddListener(() => GameAudio.GlobalVolume = Mute.IsOn ? 0f : Volume?.Value ?? 1f);
         Fog?.OnValueChanged.AddListener(() => RenderSettings.Of(World).FogDensity = FogDensities[Fog.Value]);
+    }
+
+    static int ClosestFog(float density)
+    {
+        int best = 0;
+        for (int i = 1; i < FogDensities.Length; i++)
+            if (MathF.Abs(FogDensities[i] - density) < MathF.Abs(FogDensities[best] - density)) best = i;
+        return best;
     }
 
     public bool IsOpen => Panel is { ActiveSelf: true };
@@ -96,5 +108,20 @@ public sealed class SandboxSettings : Behaviour
         bool open = !Panel.ActiveSelf;
         Panel.SetActive(open);
         GameTime.TimeScale = open ? 0f : 1f;
+    }
+}
+
+/// <summary>A bulb on a cord that sways: the sandbox's one moving lamp.</summary>
+public sealed class SwingingLamp : Behaviour
+{
+    public Light? Bulb;
+    public float Amplitude = 22f;
+    public float Period = 3.1f;
+
+    protected override void OnFrame()
+    {
+        float angle = Amplitude * MathF.Sin((float)(GameTime.Clock * MathF.Tau / Period));
+        Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        if (Bulb != null) Bulb.Intensity = 1.1f + 0.15f * MathF.Sin((float)GameTime.Clock * 23f) * MathF.Sin((float)GameTime.Clock * 3.7f);
     }
 }
