@@ -47,6 +47,9 @@ public sealed class MazePlaythroughTests : IDisposable
         double gameOverAt = level.RunUntil(() => level.Named("GameOverScreen").ActiveSelf, 4, "the game-over screen");
         Assert.InRange(gameOverAt - caughtAt, 2.48, 2.52);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
+        // The ad holds the game until the player closes it.
+        level.Host.RunFor(Ads.SecondsUntilClosable + 0.1f, 1f / 60f);
+        Assert.True(Ads.Close());
 
         int loads = level.Host.Scenes.LoadCount;
         double againAt = level.RunUntil(() => level.Host.Scenes.LoadCount > loads, 4, "the maze again");
@@ -65,6 +68,8 @@ public sealed class MazePlaythroughTests : IDisposable
 
         double adAt = level.RunUntil(() => Ads.ShowingPlacement == LocalAdsService.InterstitialPlacement, 4, "the interstitial");
         Assert.InRange(adAt - escapedAt, 2.98, 3.05);
+        level.Host.RunFor(Ads.SecondsUntilClosable + 0.1f, 1f / 60f);
+        Assert.True(Ads.Close());
         double titleAt = level.RunUntil(() => level.Scene == "Title", 5, "the title");
         Assert.InRange(titleAt - escapedAt, 5.98, 6.05);
         Assert.Equal("", level.Errors());
