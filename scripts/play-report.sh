@@ -2,11 +2,17 @@
 # Plays House with the scripted players on fixed seeds, side by side, prints every run's
 # play report figures and whether each play target holds; exits 1 when one does not.
 # The runs and the targets are listed in src/Hollowhouse.Desktop/Bots/PlayTargets.cs.
-# Expects a Release build (scripts/test.sh makes one). PLAY_JOBS: runs at once (default 6).
+# Expects a Release build (scripts/test.sh makes one). PLAY_JOBS: runs at once (default 6);
+# PLAY_REPORT_DIR: keep every run's report (NAME.json) and log (NAME.log) in that folder.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=$(mktemp -d)
-trap 'rm -rf "$out"' EXIT
+if [ -n "${PLAY_REPORT_DIR:-}" ]; then
+  out=$PLAY_REPORT_DIR
+  mkdir -p "$out"
+else
+  out=$(mktemp -d)
+  trap 'rm -rf "$out"' EXIT
+fi
 game() { dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- "$@"; }
 
 game play-targets --plan >"$out/plan"

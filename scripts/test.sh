@@ -17,15 +17,27 @@ rm -f "$log"
 dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- validate
 
 
-# Ten simulated minutes of random input in every shipped scene with a fixed seed: any error
-# or exception logged makes simulate exit 1. The scenes run side by side.
+# Ten simulated minutes of random input in every shipped scene with a fixed seed, and one
+# simulated hour in every level (a scene that places the player): any error or exception
+# logged, or the player outside the level for over a second, makes simulate exit 1. The
+# runs go side by side.
 monkey_dir=$(mktemp -d)
 runs=()
+monkey() { # NAME SCENE SECONDS
+  dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- \
+    simulate --scene "$2" --seconds "$3" --seed 1 --monkey >"$monkey_dir/$1.log" 2>&1 &
+  runs+=("$!:$1")
+}
 for file in content/scenes/*.scene.json; do
   scene=$(basename "$file" .scene.json)
+  monkey "$scene" "$scene" 600
+  if grep -Eq '"prefab": *"player"|"type": *"CharacterMover"' "$file"; then monkey "$scene-hour" "$scene" 3600; fi
+done
+# House again at the other two difficulties: none of its enemies, and every one of them.
+for difficulty in 0 2; do
   dotnet run --project src/Hollowhouse.Desktop -c Release --no-build -- \
-    simulate --scene "$scene" --seconds 600 --seed 1 --monkey >"$monkey_dir/$scene.log" 2>&1 &
-  runs+=("$!:$scene")
+    simulate --scene House --seconds 600 --seed 1 --monkey --difficulty "$difficulty" >"$monkey_dir/House-$difficulty.log" 2>&1 &
+  runs+=("$!:House-$difficulty")
 done
 for run in "${runs[@]}"; do
   if wait "${run%%:*}"; then

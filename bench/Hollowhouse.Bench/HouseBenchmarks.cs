@@ -27,13 +27,7 @@ public class HouseFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        DataAssets.Reset();
-        host = new GameHost(new GameHostOptions { Seed = 3 });
-        host.World.MakeCurrent();
-        SceneFileSource.Install(host.World);
-        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = 1;
-        if (!host.Scenes.LoadNow("House")) throw new InvalidOperationException("House did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
-        host.RunFor(0.5f, Frame);
+        host = LoadHouse(difficulty: 1);
         SceneObject.FindWithTag(Tags.Player)!.SetActive(false);
         var waypoints = SceneObject.FindAllWithTag(Tags.Waypoint);
         for (int i = 0; i < ExtraHunters; i++)
@@ -54,6 +48,19 @@ public class HouseFrameBenchmarks
 
     [Benchmark]
     public void OneFrame() => host.Step(Frame);
+
+    /// <summary>A host with the shipped House loaded at a difficulty and half a second played.</summary>
+    public static GameHost LoadHouse(int difficulty)
+    {
+        DataAssets.Reset();
+        var host = new GameHost(new GameHostOptions { Seed = 3 });
+        host.World.MakeCurrent();
+        SceneFileSource.Install(host.World);
+        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = difficulty;
+        if (!host.Scenes.LoadNow("House")) throw new InvalidOperationException("House did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
+        host.RunFor(0.5f, Frame);
+        return host;
+    }
 }
 
 /// <summary>Loading House from its file and starting it, the navigation bake included. Budget: 200 ms.</summary>

@@ -27,7 +27,7 @@ public sealed record LaunchOptions
     public bool DebugOverlay { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
     /// <summary>The scripted player simulate runs (instead of nothing or the monkey).</summary>
-    public Bots.BotSpec? Bot { get; init; }
+    public Bots.BotChoice? Bot { get; init; }
     /// <summary>Where simulate writes the play report (JSON).</summary>
     public string? Report { get; init; }
     /// <summary>The difficulty a level starts at; null: what the game's values say.</summary>
@@ -141,8 +141,8 @@ public static class CommandLine
                     };
                     break;
                 case "--bot":
-                    if (Value() is not { Length: > 0 } botText) return Fail($"{arg} needs a bot: {Bots.BotSpec.Forms}", out error);
-                    if (!Bots.BotSpec.TryParse(botText, out var bot, out string botError)) return Fail($"{arg}: {botError}", out error);
+                    if (Value() is not { Length: > 0 } botText) return Fail($"{arg} needs a bot: {Bots.BotChoice.Forms}", out error);
+                    if (!Bots.BotChoice.TryParse(botText, out var bot, out string botError)) return Fail($"{arg}: {botError}", out error);
                     options = options with { Bot = bot };
                     break;
                 case "--report":

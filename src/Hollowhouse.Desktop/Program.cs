@@ -37,13 +37,12 @@ public static class Program
     public const int Failed = 1;
     public const int UsageError = 2;
 
-    /// <summary>Scene files, prefabs and data assets by the scene validator; with no file named, the controls file too.</summary>
+    /// <summary>Every content file by its kind (all shipped content without FILE).</summary>
     static int Validate(IReadOnlyList<string> files)
     {
         GameSetup.LoadGameComponents();
-        int status = Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
-        if (files.Count == 0 && !Input.Bindings.Check(Input.Bindings.DefaultPath, Console.Out)) status = 1;
-        return status;
+        ContentChecks.Register();
+        return Engine.Scenes.SceneValidator.RunCommand(files, Console.Out);
     }
 
     static int Help()

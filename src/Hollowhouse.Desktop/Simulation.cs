@@ -74,7 +74,7 @@ public static class Simulation
 
         using var recorder = options.Record != null ? new InputRecorder(options.Record, scene, seed) : null;
         var monkey = options.Monkey ? new Monkey(seed, Bindings.Defaults) : null;
-        var bot = options.Bot is { Kind: not Bots.BotKind.Objective } spec ? new Bots.BotDriver(Bots.BotDriver.Create(spec, seed), Bindings.Defaults) : null;
+        var bot = options.Bot is { Kind: not Bots.BotKind.Objective } choice ? new Bots.BotDriver(Bots.BotDriver.Create(choice, seed), Bindings.Defaults) : null;
         var observer = options.Bot != null || options.Report != null ? new Bots.PlayObserver(scene, seed, options.Bot?.ToString() ?? (monkey != null ? "monkey" : "none")) : null;
         var watched = observer != null ? new Bots.SceneCache() : null;
         Bots.Autopilot? pilot = null;
@@ -125,10 +125,12 @@ public static class Simulation
         }
         while (Advance()) { }
         clock.Stop();
+        if (observer != null) observer.Report.Player.SecondsOutsideLevel = containment.SecondsOutside;
         return new SimulationResult(frames, simulated, clock.Elapsed.TotalSeconds, host.Log.ErrorCount - errorsBefore, WorldState.Hash(host.World), scene, containment.SecondsOutside)
         {
             Report = observer?.Report,
-            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there" : null,
+            BotNote = bot?.Bot is Bots.HideBot hide ? $"hide: {hide.HidingsUnseen} hidings reached unseen, {hide.CaughtHidingUnseen} caught there"
+                : pilot != null ? $"objective: its last steps:\n{pilot.JournalTail(12)}" : null,
         };
     }
 }

@@ -54,6 +54,7 @@ public static class WindowApp
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
         var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
@@ -78,7 +79,7 @@ public static class WindowApp
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 // Closing the window or the end of a replay still draws one last frame for --screenshot.
-                bool ending = Raylib.WindowShouldClose() || (playback != null && !playback.TryRead(frame));
+                bool ending = Raylib.WindowShouldClose() || Engine.Services.GameQuit.Of(world).Requested || (playback != null && !playback.TryRead(frame));
                 if (ending && options.Screenshot == null) break;
                 if (!ending)
                 {
@@ -91,12 +92,12 @@ public static class WindowApp
                     if (playback == null)
                     {
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
-                        devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0);
+                        devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
-                    if (wasFocused && !focused && playback == null) { applier.Reset(world); world.Input.ReleaseAll(); }
+                    if (wasFocused && !focused && playback == null) { applier.ReleaseAll(world); devices.ReleaseAll(); }
                     wasFocused = focused;
                 }
 

@@ -59,7 +59,9 @@ public sealed class Autopilot
     }
 
     /// <summary>What the autopilot did, for the failure message of a test.</summary>
-    public string Journal => string.Join("\n", journal.TakeLast(60));
+    public string Journal => JournalTail(60);
+
+    public string JournalTail(int lines) => string.Join("\n", journal.TakeLast(lines));
 
     public void Note(string line) => journal.Add($"{host.World.Time.Clock,7:0.00}s {line}");
 

@@ -23,12 +23,12 @@ public sealed class BotDriver
     public SceneCache Cache { get; } = new();
     public IBot Bot => bot;
 
-    public static IBot Create(BotSpec spec, int seed) => spec.Kind switch
+    public static IBot Create(BotChoice choice, int seed) => choice.Kind switch
     {
         BotKind.Wander => new WanderBot(seed),
         BotKind.Hide => new HideBot(seed),
-        BotKind.Still => new StillBot(spec.Spot, spec.Crouch),
-        _ => throw new ArgumentException($"the {spec} bot drives the loop itself"),
+        BotKind.Still => new StillBot(choice.Spot, choice.Crouch),
+        _ => throw new ArgumentException($"the {choice} bot drives the loop itself"),
     };
 
     public void Fill(InputFrame frame, GameWorld world, float deltaTime)

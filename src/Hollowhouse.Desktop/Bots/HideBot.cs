@@ -37,8 +37,6 @@ public sealed class HideBot : IBot
 
     public HideBot(int seed) => wander = new WanderBot(seed);
 
-    public string Name => "hide";
-
     /// <summary>Hidings reached while no hunter had the player in its senses.</summary>
     public int HidingsUnseen { get; private set; }
     /// <summary>Catches of a player hiding in a place he reached unseen.</summary>

@@ -5,9 +5,6 @@ namespace Hollowhouse.Desktop.Bots;
 /// <summary>A scripted player: each frame it decides what its hands do, from what it sees of the scene.</summary>
 public interface IBot
 {
-    /// <summary>The bot as named on the command line.</summary>
-    string Name { get; }
-
-    /// <summary>One frame; only called while the player has a body to steer or a hiding place to leave.</summary>
+    /// <summary>One frame, each frame the game runs (not while it is paused or an advertisement covers it).</summary>
     void Step(ref BotInput input, SceneCache cache, GameWorld world, float deltaTime);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollowhouse.Engine.Core;
-using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
@@ -22,6 +21,8 @@ public sealed class ObjectiveBot
     static readonly Vector3 OutsideTheFrontDoor = new(0, 0, -16.2f);
 
     readonly Autopilot pilot;
+    /// <summary>In the study, which only the duct leads into and out of.</summary>
+    bool behindTheVent;
 
     public ObjectiveBot(Autopilot pilot) => this.pilot = pilot;
 
@@ -33,7 +34,13 @@ public sealed class ObjectiveBot
             while (true)
             {
                 if (pilot.Scene is "Win" or "Title") return;
-                if (!Ready()) { pilot.Frame(); continue; }
+                if (!Ready())
+                {
+                    // Caught or the level began again: back at the start, before the vent.
+                    behindTheVent = false;
+                    pilot.Frame();
+                    continue;
+                }
                 PlayCurrentObjective(HideAndSeekGameTemplate.Instance!);
                 // Whatever failed (a catch, a stall), look again next frame.
                 pilot.Frame();
@@ -57,11 +64,11 @@ public sealed class ObjectiveBot
                 if (Item("Screwdriver") is { } screwdriver) pilot.Fetch(screwdriver);
                 break;
             case 2:
-                if (!InKeyRoom() && !OpenVentAndCrawlIn()) return;
+                if (!behindTheVent && !OpenVentAndCrawlIn()) return;
                 if (Item("Front Door Key") is { } key) pilot.Fetch(key);
                 break;
             default:
-                if (InKeyRoom() && !Crawl(DuctFar, DuctNear)) return;
+                if (behindTheVent && !Crawl(DuctFar, DuctNear)) return;
                 if (!pilot.WalkTo(OutsideTheFrontDoor, seconds: 90)) return;
                 if (GameWorld.Current.FindByName("GardenGate") is { } gate) pilot.Use(gate.Transform.Position);
                 pilot.WaitUntil(() => pilot.Scene != SceneName, 1f);
@@ -87,24 +94,17 @@ public sealed class ObjectiveBot
         return Crawl(DuctNear, DuctFar);
     }
 
+    /// <summary>Crawls the duct; true when through.</summary>
     bool Crawl(Vector3 from, Vector3 to)
     {
         if (!pilot.WalkTo(from, arriveWithin: 0.25f)) return false;
         if (!BotBody.IsCrouching) pilot.PressCrouch();
         pilot.WalkStraight(to, seconds: 6f);
         bool through = Vector3.Distance(Autopilot.Feet, to) < 0.5f;
+        if (through) behindTheVent = to == DuctFar;
         if (BotBody.IsCrouching) pilot.PressCrouch();
         pilot.Wait(0.3f);
         return through;
-    }
-
-    readonly NavPath probe = new();
-
-    /// <summary>In the room behind the duct, from which no path leads back to the vent.</summary>
-    bool InKeyRoom()
-    {
-        GameNavigation.CalculatePath(Autopilot.Feet, VentSpot, probe);
-        return probe.CornerCount == 0 || Vector3.Distance(probe.GetCorner(probe.CornerCount - 1), VentSpot) > 1.2f;
     }
 
     static RetrievedObjectController? NearestFuse() =>

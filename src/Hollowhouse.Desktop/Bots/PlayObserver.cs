@@ -12,7 +12,7 @@ namespace Hollowhouse.Desktop.Bots;
 /// <summary>
 /// Watches a run from outside, after every frame, and adds it up into the play report:
 /// the hunters' public state, their agents, the doors and the level rules. It changes
-/// nothing in the game. Hunters are followed by name, so a level that starts over after
+/// nothing in the game. The player's time outside the level is simulate's containment check's. Hunters are followed by name, so a level that starts over after
 /// the last night keeps adding to the same figures.
 /// </summary>
 public sealed class PlayObserver
@@ -25,6 +25,8 @@ public sealed class PlayObserver
     public const float WaypointReach = 1f;
     /// <summary>How near a hunter stands to a door it opened.</summary>
     public const float DoorReach = 2.5f;
+    /// <summary>A hunter active for less than this in the whole run is one the level switched off at its start (another difficulty's).</summary>
+    public const double ActiveAtLeast = 1;
 
     sealed class HunterWatch
     {
@@ -34,7 +36,7 @@ public sealed class PlayObserver
         public State LastState;
         public Vector3 LastPosition;
         public bool Placed;
-        public double Spell;
+        public double Spell, ActiveSeconds;
         public bool SpellComplete;
 
         public HunterWatch(string name) => Report = new HunterReport { Name = name };
@@ -63,7 +65,8 @@ public sealed class PlayObserver
         {
             report.Seconds = elapsed;
             report.Hunters.Clear();
-            foreach (var watch in watches) report.Hunters.Add(watch.Report);
+            foreach (var watch in watches)
+                if (watch.ActiveSeconds >= ActiveAtLeast) report.Hunters.Add(watch.Report);
             return report;
         }
     }
@@ -92,16 +95,15 @@ public sealed class PlayObserver
     void OnSceneLoaded(SceneCache cache, GameWorld world)
     {
         var player = report.Player;
+        // The outcome is the first game's: a win after the death screen's restart is another game.
+        bool won = world.FindComponent<WinScreenController>() != null;
         if (player.Outcome == "none")
         {
-            // The last objective's own event brings up the win screen, within the frame it is done.
-            if (world.FindComponent<WinScreenController>() != null)
-            {
-                player.Outcome = "win";
-                player.ObjectivesDone = Math.Max(player.ObjectivesDone, objectivesTotal);
-            }
+            if (won) player.Outcome = "win";
             else if (world.FindComponent<DeathScreenController>() != null) player.Outcome = "death";
         }
+        // The last objective's own event brings up the win screen, within the frame it is done.
+        if (won) player.ObjectivesDone = Math.Max(player.ObjectivesDone, objectivesTotal);
         foreach (var watch in watches) watch.Hunter = null;
         foreach (var hunter in cache.Hunters)
         {
@@ -125,7 +127,6 @@ public sealed class PlayObserver
     void ObservePlayer(SceneCache cache, float deltaTime)
     {
         var player = report.Player;
-        if (cache.PlayerActive && !InsideLevel(cache.LevelBounds, cache.Feet)) player.SecondsOutsideLevel += deltaTime;
         if (rules == null || !SingletonRegistration.IsLive(rules)) return;
 
         if (rules.DaysLeft < lastDaysLeft) player.NightsLost += lastDaysLeft - rules.DaysLeft;
@@ -152,11 +153,6 @@ public sealed class PlayObserver
         wasDead = dead;
     }
 
-    static bool InsideLevel(Engine.Physics.Bounds bounds, Vector3 feet) =>
-        feet.X >= bounds.Min.X - 0.5f && feet.X <= bounds.Max.X + 0.5f &&
-        feet.Z >= bounds.Min.Z - 0.5f && feet.Z <= bounds.Max.Z + 0.5f &&
-        feet.Y >= bounds.Min.Y - 0.5f;
-
     void ObserveHunter(HunterWatch watch, DynamicEnemyController hunter, SceneCache cache, float deltaTime)
     {
         var result = watch.Report;
@@ -174,6 +170,7 @@ public sealed class PlayObserver
             watch.LastState = state;
         }
         if (!hunter.SceneObject.ActiveInHierarchy) return;
+        watch.ActiveSeconds += deltaTime;
 
         foreach (var waypoint in cache.Waypoints)
         {
@@ -224,20 +221,26 @@ public sealed class PlayObserver
         }
     }
 
-    /// <summary>The nearest hunter by the door opened it, unless the player stands nearer.</summary>
+    /// <summary>
+    /// A hunter by the door busy with a door opened it; else the nearest one by it, unless
+    /// the player stands nearer (then it was the player).
+    /// </summary>
     void CreditOpener(Vector3 door, SceneCache cache)
     {
         HunterWatch? best = null;
         float bestDistance = DoorReach;
+        bool bestBusy = false;
         foreach (var watch in watches)
         {
             if (watch.Hunter is not { } hunter || !hunter.SceneObject.ActiveInHierarchy) continue;
             var position = hunter.Transform.Position;
             float distance = Flat(door - position).Length();
-            if (distance < bestDistance && MathF.Abs(door.Y - position.Y) < 2.5f) { best = watch; bestDistance = distance; }
+            if (distance >= DoorReach || MathF.Abs(door.Y - position.Y) >= 2.5f) continue;
+            bool busy = hunter.doorInteractionState is DynamicEnemyController.DOORINTERACTIONSTATE.INTERACTINGWITHDOOR or DynamicEnemyController.DOORINTERACTIONSTATE.OPENINGDOOR;
+            if (busy && !bestBusy || busy == bestBusy && distance < bestDistance) { best = watch; bestDistance = distance; bestBusy = busy; }
         }
         if (best == null) return;
-        if (cache.PlayerActive && Flat(door - cache.Feet).Length() < bestDistance && MathF.Abs(door.Y - cache.Feet.Y) < 2.5f) return;
+        if (!bestBusy && cache.PlayerActive && Flat(door - cache.Feet).Length() < bestDistance && MathF.Abs(door.Y - cache.Feet.Y) < 2.5f) return;
         best.Report.DoorsOpened++;
     }
 }

@@ -78,7 +78,13 @@ public sealed class PlayReport
     /// <summary>Reads a report back; a missing key or a wrong type is an error naming the file and the key.</summary>
     public static PlayReport Read(string path)
     {
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        JsonDocument document;
+        try { document = JsonDocument.Parse(File.ReadAllText(path)); }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"{path}: not JSON at line {exception.LineNumber + 1}, byte {exception.BytePositionInLine + 1} ({exception.Message})");
+        }
+        using var owned = document;
         var root = document.RootElement;
         string at = "";
         try

@@ -26,7 +26,7 @@ public static partial class PlayTargets
     public const double NoCatchAfterRespawnWithin = 10;
     public const int ObjectiveWinsAtLeast = 4;
 
-    public sealed record Run(string Name, BotSpec Bot, int Seed, float Seconds)
+    public sealed record Run(string Name, BotChoice Bot, int Seed, float Seconds)
     {
         public string Arguments => string.Create(CultureInfo.InvariantCulture,
             $"simulate --scene {Scene} --seconds {Seconds} --seed {Seed} --difficulty {Difficulty} --bot {Bot}");
@@ -38,13 +38,13 @@ public static partial class PlayTargets
         var runs = new List<Run>();
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            runs.Add(new Run($"wander-{seed}", new BotSpec(BotKind.Wander), seed, Seconds));
-            runs.Add(new Run($"hide-{seed}", new BotSpec(BotKind.Hide), seed, Seconds));
-            runs.Add(new Run($"objective-{seed}", new BotSpec(BotKind.Objective), seed, Seconds));
+            runs.Add(new Run($"wander-{seed}", new BotChoice(BotKind.Wander), seed, Seconds));
+            runs.Add(new Run($"hide-{seed}", new BotChoice(BotKind.Hide), seed, Seconds));
+            runs.Add(new Run($"objective-{seed}", new BotChoice(BotKind.Objective), seed, Seconds));
         }
         var spot = InFrontOfTheHunter();
-        runs.Add(new Run("still-standing", new BotSpec(BotKind.Still, spot), 1, StillSeconds));
-        runs.Add(new Run("still-crouched", new BotSpec(BotKind.Still, spot, Crouch: true), 1, StillSeconds));
+        runs.Add(new Run("still-standing", new BotChoice(BotKind.Still, spot), 1, StillSeconds));
+        runs.Add(new Run("still-crouched", new BotChoice(BotKind.Still, spot, Crouch: true), 1, StillSeconds));
         return runs;
     }
 
@@ -77,9 +77,9 @@ public static partial class PlayTargets
             }
             return Check(arguments[0], output);
         }
-        catch (InvalidDataException exception)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            errorOutput.WriteLine(exception.Message);
+            errorOutput.WriteLine(exception is InvalidDataException ? exception.Message : $"play-targets: {exception.Message}");
             return 1;
         }
     }

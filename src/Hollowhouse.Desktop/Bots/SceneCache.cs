@@ -26,7 +26,7 @@ public readonly record struct HidingSpot(ClosetController Closet, Vector3 Front,
 /// <summary>
 /// What bots and the play observer look up in the running scene, gathered once per scene
 /// load so the frame does no searching: the player, the rules, hunters, waypoints, doors,
-/// items, hiding places, low passages and the level's bounds.
+/// items, hiding places and low passages.
 /// </summary>
 public sealed class SceneCache
 {
@@ -41,8 +41,6 @@ public sealed class SceneCache
     public List<ItemSpot> Items { get; } = new();
     public List<HidingSpot> HidingSpots { get; } = new();
     public List<Bounds> CrouchZones { get; } = new();
-    /// <summary>Everything solid in the scene, so "outside the level" means past its last wall or floor.</summary>
-    public Bounds LevelBounds { get; private set; }
     /// <summary>Counts the scenes gathered; a user that saw another number knows the scene changed.</summary>
     public int Generation { get; private set; }
 
@@ -66,7 +64,6 @@ public sealed class SceneCache
         CrouchZones.Clear();
         foreach (var zone in current.FindAllWithTag("CrouchZone"))
             if (zone.GetComponent<Collider>() is { } collider) CrouchZones.Add(collider.Bounds);
-        LevelBounds = SolidBounds(current);
     }
 
     void GatherDoors(GameWorld current)
@@ -103,22 +100,6 @@ public sealed class SceneCache
             var aim = closet.SceneObject.GetComponent<Collider>()?.Bounds.Center ?? closet.Transform.Position + new Vector3(0, 1f, 0);
             HidingSpots.Add(new HidingSpot(closet, front, aim));
         }
-    }
-
-    static Bounds SolidBounds(GameWorld current)
-    {
-        var colliders = new List<Collider>();
-        current.FindComponents(colliders);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var collider in colliders)
-        {
-            if (collider.IsTrigger || collider.AttachedRigidBody != null) continue;
-            var bounds = collider.Bounds;
-            min = Vector3.Min(min, bounds.Min);
-            max = Vector3.Max(max, bounds.Max);
-        }
-        return min.X <= max.X ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, new Vector3(float.PositiveInfinity));
     }
 
     public bool PlayerActive => Player is { IsDestroyed: false, ActiveInHierarchy: true };

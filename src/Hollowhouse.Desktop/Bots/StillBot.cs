@@ -21,8 +21,6 @@ public sealed class StillBot : IBot
         this.crouch = crouch;
     }
 
-    public string Name => crouch ? "still-crouched" : "still";
-
     public void Step(ref BotInput input, SceneCache cache, GameWorld world, float deltaTime)
     {
         if (!cache.PlayerActive) return;

@@ -24,7 +24,7 @@ public sealed class Walker
     readonly SceneCache cache;
     readonly NavPath path = new();
     readonly NavPath doorPath = new();
-    readonly Dictionary<SceneObject, double> lockedUntil = new();
+    readonly Dictionary<SceneObject, double> lockedUntil = new(32);
     Vector3 goal;
     float arriveWithin;
     float replanTimer;
@@ -40,10 +40,10 @@ public sealed class Walker
     Vector3 stuckFrom, sidestep;
     int nudges;
     double lastCrouchPress = double.NegativeInfinity;
+    int generation;
 
     public Walker(SceneCache cache) => this.cache = cache;
 
-    public Vector3 Goal => goal;
     public bool Using => useTimer > 0;
 
     public void WalkTo(Vector3 to, float within = 0.5f)
@@ -69,6 +69,13 @@ public sealed class Walker
     /// <summary>One frame of walking; writes the hands into input.</summary>
     public WalkStatus Step(ref BotInput input, double clock, float deltaTime)
     {
+        // Another scene: other doors, and a clock begun again.
+        if (cache.Generation != generation)
+        {
+            generation = cache.Generation;
+            lockedUntil.Clear();
+            lastCrouchPress = double.NegativeInfinity;
+        }
         if (useTimer > 0) { StepUse(ref input, clock, deltaTime); return WalkStatus.Walking; }
         var feet = cache.Feet;
         if (replanTimer <= 0)

@@ -15,14 +15,14 @@ public sealed class WanderBot : IBot
 {
     const float ItemReach = 1.6f;
     const float ScanEvery = 0.25f;
-
-    readonly GameRandom random;
     /// <summary>The highest step between two cells a player walks up.</summary>
     const float MaxStep = 0.45f;
     const float TripAtMost = 45f;
 
+    readonly GameRandom random;
     readonly List<List<Vector3>> floors = new();
-    readonly Dictionary<Game.Props.InteractiveItemController, double> leftAlone = new();
+    // Sized for a level's items up front, so the frame never grows it.
+    readonly Dictionary<Game.Props.InteractiveItemController, double> leftAlone = new(64);
     Walker? walker;
     bool walking;
     int floor;
@@ -32,11 +32,6 @@ public sealed class WanderBot : IBot
     int generation;
 
     public WanderBot(int seed) => random = new GameRandom(seed ^ 0x3a11);
-
-    public string Name => "wander";
-
-    /// <summary>Trips started (for tests: the bot does get somewhere).</summary>
-    public int Trips { get; private set; }
 
     public void Step(ref BotInput input, SceneCache cache, GameWorld world, float deltaTime)
     {
@@ -94,7 +89,6 @@ public sealed class WanderBot : IBot
         walker!.WalkTo(cellsOfFloor[random.Range(0, cellsOfFloor.Count)]);
         walking = true;
         tripTime = 0;
-        Trips++;
         return true;
     }
 

@@ -40,10 +40,11 @@ public sealed class AdsInput
         if (!intercepting)
         {
             intercepting = true;
-            applier.Reset(world);
-            input.ReleaseAll();
+            applier.ReleaseAll(world);
             UINavigation.Of(world).Clear();
         }
+        input.ClearTouches();
+        applier.AddCanceledTouches(input, frame.ScreenHeight);
 
         var close = AdsLayout.CloseButton(frame.ScreenWidth, frame.ScreenHeight);
         var card = AdsLayout.Card(frame.ScreenWidth, frame.ScreenHeight);

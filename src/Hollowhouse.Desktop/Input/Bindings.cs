@@ -47,6 +47,26 @@ public sealed record Bindings(AxisBinding[] Axes, ButtonBinding[] Buttons, LookB
 
     public static string DefaultPath => Path.Combine(ContentPaths.Data, "bindings.json");
 
+    /// <summary>Tells the game what to call each button on screen: its first key ("E"), else its first mouse button.</summary>
+    public void PublishPromptNames(Engine.UI.InputPrompts prompts)
+    {
+        foreach (var button in Buttons)
+        {
+            if (button.Keys.Length > 0) prompts.Set(button.Name, KeyName(button.Keys[0]));
+            else if (button.Mouse.Length > 0) prompts.Set(button.Name, $"{button.Mouse[0]} click");
+        }
+    }
+
+    public static string KeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => "Alt",
+        KeyboardKey.Escape => "Esc",
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)key).ToString(),
+        _ => key.ToString(),
+    };
+
     static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The shipped file, then the user's overrides. Problems are logged; what could not be read falls back.</summary>

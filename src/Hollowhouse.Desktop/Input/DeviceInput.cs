@@ -27,8 +27,18 @@ public sealed class DeviceInput
     bool cursorLocked;
     bool mouseFinger, stickFinger;
     Vector2 mouseFingerPosition, stickFingerPosition;
+    // A pause (panel or advertisement) frees a grabbed cursor; play resuming in the same scene takes it back.
+    bool grabOnResume;
+    string? pausedScene;
 
-    public DeviceInput(Bindings bindings) { this.bindings = bindings; }
+    readonly Action<bool> applyCursorLock;
+
+    /// <param name="applyCursorLock">Grabs (true) or frees the system cursor; raylib's unless a test gives its own.</param>
+    public DeviceInput(Bindings bindings, Action<bool>? applyCursorLock = null)
+    {
+        this.bindings = bindings;
+        this.applyCursorLock = applyCursorLock ?? (locked => { if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor(); });
+    }
 
     public bool CursorLocked => cursorLocked;
     public bool DebugOverlayPressed { get; private set; }
@@ -38,7 +48,7 @@ public sealed class DeviceInput
     {
         if (locked == cursorLocked) return;
         cursorLocked = locked;
-        if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        applyCursorLock(locked);
     }
 
     /// <summary>Fills the frame from the devices.</summary>
@@ -140,14 +150,37 @@ public sealed class DeviceInput
         else if (held && Raylib.GetMouseDelta() != Vector2.Zero) frame.Pointers.Add(new PointerSample(MousePointer, PointerPhase.Move, position, ToInterface: true));
     }
 
-    /// <summary>After the frame: a press the interface did not take was a click on the view, which grabs the cursor.</summary>
-    public void AfterFrame(InputFrame frame, bool pressTakenByInterface, bool paused)
+    /// <summary>
+    /// After the frame: a press the interface did not take was a click on the view, which
+    /// grabs the cursor. A pause frees it; when play resumes in the scene that paused, the
+    /// cursor is grabbed again if it was grabbed when the pause began.
+    /// </summary>
+    public void AfterFrame(InputFrame frame, bool pressTakenByInterface, bool paused, string scene)
     {
         bool pressedView = false;
         foreach (var pointer in frame.Pointers)
             if (pointer.PointerId == MousePointer && pointer.Phase == PointerPhase.Down && !pressTakenByInterface) pressedView = true;
-        if (paused || frame.SettingsPressed) SetCursorLocked(false);
+        if (paused)
+        {
+            if (frame.CursorLocked && !grabOnResume) { grabOnResume = true; pausedScene = scene; }
+            SetCursorLocked(false);
+        }
+        else if (grabOnResume)
+        {
+            // The Esc that closed the pause panel resumes play as much as Resume does.
+            grabOnResume = false;
+            if (scene == pausedScene) SetCursorLocked(true);
+        }
+        else if (frame.SettingsPressed) SetCursorLocked(false);
         else if (pressedView) SetCursorLocked(true);
+    }
+
+    /// <summary>Window focus lost: the virtual fingers and the mouse press end; the next frame starts them afresh.</summary>
+    public void ReleaseAll()
+    {
+        mouseDown = false;
+        mouseFinger = false;
+        stickFinger = false;
     }
 
     bool AnyDown(KeyboardKey[] keys)

@@ -53,6 +53,10 @@ public sealed class InputApplier
     readonly Vector2[] positions = new Vector2[MaxPointers];
     readonly bool[] movedThisFrame = new bool[MaxPointers];
     int count;
+    // Fingers let go of by a release; the game hears them end with the next frame.
+    readonly int[] canceledIds = new int[MaxPointers];
+    readonly Vector2[] canceledPositions = new Vector2[MaxPointers];
+    int canceledCount;
 
     public SettingsOpener Settings { get; } = new();
     public AdsInput Ads { get; } = new();
@@ -71,6 +75,7 @@ public sealed class InputApplier
 
         var ui = UIInput.Of(world);
         input.ClearTouches();
+        AddCanceledTouches(input, frame.ScreenHeight);
         Array.Clear(movedThisFrame, 0, count);
         foreach (var sample in frame.Pointers)
         {
@@ -110,11 +115,30 @@ public sealed class InputApplier
         MenuKeys.Apply(frame, world, Settings);
     }
 
-    /// <summary>Lets go of every finger (window focus lost, end of a replay).</summary>
-    public void Reset(GameWorld world)
+    /// <summary>
+    /// Lets go of everything: every key, button and axis, and every finger, the virtual ones
+    /// of the mouse and the stick included. Each finger that was down ends with a canceled
+    /// touch in the next frame, so nothing that tracked it keeps turning by its last movement.
+    /// </summary>
+    public void ReleaseAll(GameWorld world)
     {
+        for (int i = 0; i < count && canceledCount < MaxPointers; i++)
+        {
+            canceledIds[canceledCount] = ids[i];
+            canceledPositions[canceledCount] = positions[i];
+            canceledCount++;
+        }
         count = 0;
         UIInput.Of(world).CancelAll();
+        world.Input.ReleaseAll();
+    }
+
+    /// <summary>The canceled touches of the last release, once.</summary>
+    internal void AddCanceledTouches(VirtualInput input, int screenHeight)
+    {
+        for (int i = 0; i < canceledCount; i++)
+            input.AddTouch(new Touch(canceledIds[i], TouchPhase.Canceled, new Vector2(canceledPositions[i].X, screenHeight - canceledPositions[i].Y), Vector2.Zero));
+        canceledCount = 0;
     }
 
     int Find(int pointerId)

@@ -12,17 +12,34 @@ namespace Hollowhouse.Desktop.Rendering;
 /// <summary>
 /// F3: frame time, draw calls and what the renderer skipped, the shapes of every debug
 /// drawing source (navigation, trigger volumes) over the view, and the one-line status of
-/// every component that offers one. Its text is rebuilt a few times a second, not every frame.
+/// every component that offers one, and where the player stands. Its text is rebuilt a few
+/// times a second, not every frame; the frame figures are the average over the last rebuild's
+/// span, so they show nothing until a whole span has been measured. It sits under the HUD's
+/// top lines, not over them.
 /// </summary>
 public sealed class DebugOverlay : IDebugDraw
 {
     readonly StringBuilder text = new();
     readonly List<IDebugStatus> statuses = new();
+    const double RefreshSeconds = 0.25;
+    /// <summary>The HUD's counters and hint fill the top 122 of 720 reference units.</summary>
+    const float TopOfOverlay = 128f / 720f;
     string shown = "";
-    double nextRefresh;
-    double frameMilliseconds;
+    double nextRefresh = double.NaN;
+    double measuredSeconds;
+    int measuredFrames;
+    bool visible;
 
-    public bool Visible { get; set; }
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            // Opened again, it measures afresh rather than over the time it was shut.
+            if (value && !visible) { nextRefresh = double.NaN; measuredSeconds = 0; measuredFrames = 0; shown = ""; }
+            visible = value;
+        }
+    }
 
     public void Draw3D(GameWorld world)
     {
@@ -31,14 +48,23 @@ public sealed class DebugOverlay : IDebugDraw
 
     public void DrawText(GameWorld world, SceneRenderer renderer, InterfaceRenderer ui, double frameSeconds, double now)
     {
-        frameMilliseconds = frameMilliseconds * 0.9 + frameSeconds * 1000.0 * 0.1;
+        // The first frame after the overlay opens shows the text at once, without figures, and
+        // starts the first span; its own time belongs to none.
+        if (double.IsNaN(nextRefresh)) nextRefresh = now;
+        else { measuredSeconds += frameSeconds; measuredFrames++; }
         if (now >= nextRefresh)
         {
-            nextRefresh = now + 0.25;
+            nextRefresh = now + RefreshSeconds;
             text.Clear();
             var invariant = CultureInfo.InvariantCulture;
-            text.Append(invariant, $"{frameMilliseconds:0.0} ms  {Raylib.GetFPS()} fps  {renderer.DrawCalls} draw calls  {renderer.Culled} culled  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked\n");
+            if (measuredFrames > 0 && measuredSeconds > 0)
+                text.Append(invariant, $"{measuredSeconds * 1000.0 / measuredFrames:0.0} ms  {measuredFrames / measuredSeconds:0} fps");
+            else text.Append("… ms  … fps");
+            measuredSeconds = 0;
+            measuredFrames = 0;
+            text.Append(invariant, $"  {renderer.DrawCalls} draw calls  {renderer.Culled} culled  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked\n");
             text.Append(invariant, $"scene {world.Scenes.ActiveSceneName}  {world.Objects.Count} objects  time scale {world.Time.TimeScale:0.##}  render scale {RenderSettings.Of(world).RenderScale:0.##}{(renderer.Naive ? "  naive renderer" : "")}\n");
+            AppendPlayer(world, invariant);
             foreach (var source in DebugDrawSources.Of(world).Sources) text.Append("drawing: ").Append(source.DebugName).Append('\n');
             statuses.Clear();
             world.FindComponents(statuses);
@@ -53,8 +79,19 @@ public sealed class DebugOverlay : IDebugDraw
         }
         int lines = 1;
         foreach (char c in shown) if (c == '\n') lines++;
-        Raylib.DrawRectangle(8, 8, 760, lines * 20 + 12, new Raylib_cs.Color(0, 0, 0, 170));
-        ui.DrawText(shown, new UIRect(18, 14, 740, lines * 20), 17f, new Color(0.75f, 1f, 0.75f), TextAlignment.Left);
+        int top = (int)(Raylib.GetScreenHeight() * TopOfOverlay);
+        Raylib.DrawRectangle(8, top, 760, lines * 20 + 12, new Raylib_cs.Color(0, 0, 0, 170));
+        ui.DrawText(shown, new UIRect(18, top + 6, 740, lines * 20), 17f, new Color(0.75f, 1f, 0.75f), TextAlignment.Left);
+    }
+
+    void AppendPlayer(GameWorld world, CultureInfo invariant)
+    {
+        var player = world.FindWithTag("Player");
+        if (player == null) { text.Append("player: none\n"); return; }
+        var position = player.Transform.Position;
+        float pitch = world.FindWithTag("MainCamera")?.Transform.LocalEulerAngles.X ?? 0f;
+        if (pitch > 180f) pitch -= 360f;
+        text.Append(invariant, $"player at ({position.X:0.00}, {position.Y:0.00}, {position.Z:0.00})  heading {player.Transform.EulerAngles.Y:0}°  pitch {pitch:0}°\n");
     }
 
     public void Line(Vector3 from, Vector3 to, Color color) =>

@@ -67,6 +67,8 @@ static class Shaders
             vec3 normal = normalize(fragNormal);
             vec4 albedo = colDiffuse;
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord * tiling + textureOffset);
+            // Transparent pixels of a picture (a muzzle flash on a quad) are cut out.
+            if (albedo.a < 0.1) discard;
             vec3 light = ambient + fragBaked * useBaked;
             for (int n = 0; n < lightCount; n++)
             {

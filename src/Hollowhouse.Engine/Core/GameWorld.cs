@@ -31,7 +31,10 @@ public sealed class GameWorld
     readonly List<Component> pendingFirstFrame = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
-    readonly List<Component> activityScratch = new();
+    // One list per depth of nested switching (a callback may switch other objects), so
+    // switching a pooled object on or off allocates nothing.
+    readonly List<List<Component>> activityLists = new();
+    int activityDepth;
     readonly Dictionary<Type, object> services = new();
     readonly List<IWorldSystem> fixedSystems = new();
     readonly List<IWorldSystem> lateSystems = new();
@@ -186,27 +189,37 @@ public sealed class GameWorld
     /// </summary>
     internal void OnActivityChanged(SceneObject root)
     {
-        activityScratch.Clear();
-        CollectTree(root, activityScratch);
-        // Callbacks may switch other objects on or off, which reuses the scratch list.
-        var snapshot = activityScratch.ToArray();
-        foreach (var component in snapshot)
+        if (activityDepth == activityLists.Count) activityLists.Add(new List<Component>());
+        var snapshot = activityLists[activityDepth++];
+        snapshot.Clear();
+        try
         {
-            if (component.destroyed) continue;
-            if (!component.created)
+            CollectTree(root, snapshot);
+            for (int i = 0; i < snapshot.Count; i++)
             {
-                if (creationSuspended == 0 && component.SceneObject.ActiveInHierarchy) Create(component);
-                continue;
+                var component = snapshot[i];
+                if (component.destroyed) continue;
+                if (!component.created)
+                {
+                    if (creationSuspended == 0 && component.SceneObject.ActiveInHierarchy) Create(component);
+                    continue;
+                }
+                UpdateEnabledState(component);
+                if (!component.SceneObject.ActiveInHierarchy) Routines.StopAll(component);
             }
-            UpdateEnabledState(component);
-            if (!component.SceneObject.ActiveInHierarchy) Routines.StopAll(component);
+        }
+        finally
+        {
+            snapshot.Clear();
+            activityDepth--;
         }
     }
 
     static void CollectTree(SceneObject sceneObject, List<Component> into)
     {
         into.AddRange(sceneObject.ComponentList);
-        foreach (var child in sceneObject.Transform.Children) CollectTree(child.SceneObject, into);
+        var children = sceneObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].SceneObject, into);
     }
 
     internal void UpdateEnabledState(Component component)

@@ -99,6 +99,18 @@ public static class Layers
         foreach (var (a, b) in ignored) IgnoreCollision(a, b);
     }
 
+    /// <summary>What is wrong with a layer file (the message Load would throw), or null; changes nothing.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            Parse(path, File.ReadAllText(path));
+            return null;
+        }
+        catch (InvalidDataException exception) { return exception.Message; }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { return $"{path}: cannot read the layer file: {exception.Message}"; }
+    }
+
     static (Dictionary<int, string> Names, List<(int, int)> Ignored) Parse(string path, string text)
     {
         JsonDocument document;

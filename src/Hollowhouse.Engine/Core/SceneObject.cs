@@ -168,6 +168,9 @@ public sealed class SceneObject
         return found;
     }
 
+    /// <summary>The same, into a list the caller keeps (nothing allocated).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => CollectInChildren(results, includeInactive);
+
     void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

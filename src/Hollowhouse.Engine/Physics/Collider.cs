@@ -25,6 +25,8 @@ public abstract class Collider : Behaviour
     [NotCopied] internal ColliderShape? shape;
     [NotCopied] internal PhysicsBody? body;
     [NotCopied] internal ShapeKey shapeKey;
+    [NotCopied] internal ColliderShape? spareShape;          // the shape it left with, for coming back
+    [NotCopied] internal ShapeKey spareKey;
     [NotCopied] internal Transform? joinedParent;
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     [NotCopied] internal List<Collider>? overlapsScratch;

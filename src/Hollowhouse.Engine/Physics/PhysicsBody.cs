@@ -77,6 +77,13 @@ internal sealed class PhysicsBody
         settingsApplied = true;
     }
 
+    /// <summary>Taken again after waiting switched off: the owner's settings apply as to a new body.</summary>
+    public void ForgetSettings()
+    {
+        settingsApplied = false;
+        appliedMass = float.NaN;
+    }
+
     public void UpdateMass() => UpdateMass(Collider.AtLeast(Owner?.Mass ?? 1f, RigidBody.MinimumMass));
 
     void UpdateMass(float mass)

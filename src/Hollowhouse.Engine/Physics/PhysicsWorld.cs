@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<Collider> rejoinScratch = new();
     readonly List<Collider> fresh = new();   // joined since the last step
     readonly List<Collider> settleScratch = new();
+    readonly List<Collider> leaveScratch = new();
+    readonly List<Collider> joinScratch = new();
 
     PhysicsWorld(GameWorld game)
     {
@@ -132,6 +134,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Join(Collider collider)
     {
         if (collider.shape != null || !collider.IsActiveAndEnabled) return;
+        // A rigid body switching on with its object takes the collider straight away, not
+        // after a static body of its own made and dropped in the same moment.
+        if (collider is not CharacterMover && !collider.IsTrigger
+            && collider.GetComponentInParent<RigidBody>() is { body: null, IsActiveAndEnabled: true } arriving)
+            Join(arriving);
         Attach(collider, HomeFor(collider));
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
@@ -174,11 +181,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Join(RigidBody rigidBody)
     {
         if (rigidBody.body != null || !rigidBody.IsActiveAndEnabled) return;
-        var body = CreateBody(rigidBody.Transform, rigidBody, MotionType.Dynamic);
+        var body = Unpark(rigidBody) ?? CreateBody(rigidBody.Transform, rigidBody, MotionType.Dynamic);
         rigidBody.body = body;
         body.ApplySettings();
         // Colliders already in the world as static ones move onto this body.
-        foreach (var collider in rigidBody.SceneObject.GetComponentsInChildren<Collider>())
+        var found = joinScratch;
+        found.Clear();
+        rigidBody.SceneObject.GetComponentsInChildren(found);
+        foreach (var collider in found)
         {
             // One just made a trigger is still a solid shape until the next step turns it into a volume.
             if (collider.shape == null || collider.shape.IsTrigger || collider.IsTrigger || collider is CharacterMover || collider.body == body) continue;
@@ -186,6 +196,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             Detach(collider);
             Attach(collider, body);
         }
+        found.Clear();
     }
 
     internal void Leave(RigidBody rigidBody)
@@ -194,9 +205,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (body == null) return;
         rigidBody.RememberMotion(body.IsDynamic ? body.Velocity : Vector3.Zero, body.IsDynamic ? body.AngularVelocity : Vector3.Zero);
         rigidBody.body = null;
-        var moved = body.Colliders.ToArray();
+        var moved = leaveScratch;
+        moved.Clear();
+        moved.AddRange(body.Colliders);
         foreach (var collider in moved) Detach(collider);
-        DestroyBody(body);
+        Park(rigidBody, body);
         // Colliders still switched on stay in the world as static ones (or on a body further up).
         foreach (var collider in moved)
         {
@@ -207,6 +220,37 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 ForgetOverlaps(collider, wasTrigger: false);
             }
         }
+        moved.Clear();
+    }
+
+    // A pooled shot is switched off and on for every shot: its Jitter body waits, without
+    // shapes and static, to be taken again, so firing makes nothing new.
+    void Park(RigidBody rigidBody, PhysicsBody body)
+    {
+        bodies.Remove(body);
+        body.Jitter.Velocity = JVector.Zero;
+        body.Jitter.AngularVelocity = JVector.Zero;
+        body.Jitter.MotionType = MotionType.Static;
+        rigidBody.parked = body;
+    }
+
+    PhysicsBody? Unpark(RigidBody rigidBody)
+    {
+        var body = rigidBody.parked;
+        if (body == null) return null;
+        rigidBody.parked = null;
+        body.ForgetSettings();
+        body.PlaceAtFrame();
+        bodies.Add(body);
+        return body;
+    }
+
+    /// <summary>A destroyed rigid body's waiting Jitter body goes for good.</summary>
+    internal void Forget(RigidBody rigidBody)
+    {
+        if (rigidBody.parked == null) return;
+        Jitter.Remove(rigidBody.parked.Jitter);
+        rigidBody.parked = null;
     }
 
     PhysicsBody HomeFor(Collider collider)
@@ -243,7 +287,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void Attach(Collider collider, PhysicsBody body)
     {
         var key = KeyFor(collider, body);
-        var shape = BuildShape(collider, key);
+        // The shape it had last time, when nothing about it changed (a pooled shot again).
+        var shape = collider.spareShape != null && key.SameShape(collider.spareKey) ? collider.spareShape : BuildShape(collider, key);
+        collider.spareShape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(collider);
         collider.physics = this;
@@ -259,6 +305,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = collider.body!;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         body.Colliders.Remove(collider);
+        collider.spareShape = collider.shape;
+        collider.spareKey = collider.shapeKey;
         collider.shape = null;
         collider.body = null;
         if (body.Owner == null) DestroyBody(body);

@@ -24,6 +24,7 @@ public sealed class RigidBody : Behaviour
     public bool IsFast;
 
     [NotCopied] internal PhysicsBody? body;
+    [NotCopied] internal PhysicsBody? parked;   // its Jitter body while switched off
     Vector3 velocity;
     Vector3 angularVelocity;
 
@@ -72,4 +73,5 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
     protected internal override void OnDisable() => body?.Physics.Leave(this);
+    protected internal override void OnDestroy() => parked?.Physics.Forget(this);
 }

@@ -15,6 +15,7 @@ public sealed class JsonNode
     readonly SourceFile? file;      // the root's only; others ask their parent
     object? payload;                // the string of a string, the items of an array or object, or a NumberRow
     double number;                  // a number's value; 1 or 0 for true and false
+    int index;                      // the position in the parent's items
 
     internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
     {
@@ -36,7 +37,7 @@ public sealed class JsonNode
     /// <summary>The property name of an object's value; null for array items and the root.</summary>
     public string? Key { get; }
     /// <summary>The position of an array item (or property) in its parent.</summary>
-    public int Index => Parent == null ? 0 : Parent.Items.IndexOf(this);
+    public int Index => index;
 
     public bool Bool { get => number != 0; internal set => number = value ? 1 : 0; }
     public double Number { get => number; internal set => number = value; }
@@ -79,7 +80,7 @@ public sealed class JsonNode
     List<JsonNode> Unpack(NumberRow row)
     {
         var list = new List<JsonNode>(row.Values.Length);
-        for (int i = 0; i < row.Values.Length; i++) list.Add(new JsonNode(null, JsonKind.Number, row.Offsets[i], this, null) { number = row.Values[i] });
+        for (int i = 0; i < row.Values.Length; i++) list.Add(new JsonNode(null, JsonKind.Number, row.Offsets[i], this, null) { number = row.Values[i], index = i });
         payload = list;
         return list;
     }
@@ -89,6 +90,7 @@ public sealed class JsonNode
     internal void AddItem(JsonNode item)
     {
         if (payload is not List<JsonNode> list) payload = list = new List<JsonNode>();
+        item.index = list.Count;
         list.Add(item);
     }
 
@@ -159,20 +161,37 @@ public sealed class SourceFile
     /// <summary>One-based line and column (in characters) of a byte offset.</summary>
     public (int Line, int Column) Position(int offset)
     {
-        lineStarts ??= FindLineStarts(Bytes);
+        lineStarts ??= FindLineStarts(Bytes, out asciiLines);
         offset = Math.Clamp(offset, 0, Bytes.Length);
         int line = Array.BinarySearch(lineStarts, offset);
         if (line < 0) line = ~line - 1;
         int start = lineStarts[line];
-        int column = Encoding.UTF8.GetCharCount(Bytes, start, offset - start) + 1;
-        return (line + 1, column);
+        if (asciiLines![line]) return (line + 1, offset - start + 1);
+        // Errors come in file order: on a long line of other text, count on from the last one.
+        if (line != countedLine || offset < countedOffset) (countedLine, countedOffset, countedChars) = (line, start, 0);
+        countedChars += Encoding.UTF8.GetCharCount(Bytes, countedOffset, offset - countedOffset);
+        countedOffset = offset;
+        return (line + 1, countedChars + 1);
     }
 
-    static int[] FindLineStarts(byte[] bytes)
+    bool[]? asciiLines;
+    int countedLine = -1, countedOffset, countedChars;
+
+    static int[] FindLineStarts(byte[] bytes, out bool[] ascii)
     {
         var starts = new List<int> { 0 };
+        var plain = new List<bool>();
+        bool lineAscii = true;
         for (int i = 0; i < bytes.Length; i++)
-            if (bytes[i] == (byte)'\n') starts.Add(i + 1);
+        {
+            if (bytes[i] >= 0x80) lineAscii = false;
+            if (bytes[i] != (byte)'\n') continue;
+            starts.Add(i + 1);
+            plain.Add(lineAscii);
+            lineAscii = true;
+        }
+        plain.Add(lineAscii);
+        ascii = plain.ToArray();
         return starts.ToArray();
     }
 }
@@ -217,7 +236,8 @@ public static class JsonTreeReader
         {
             int line = (int)(exception.LineNumber ?? 0) + 1;
             int column = (int)(exception.BytePositionInLine ?? 0) + 1;
-            errors.Add(file, line, column, "", "malformed JSON: " + ReaderMessage(exception.Message));
+            // Cut short, the reader stops inside the innermost value still open: that is where to look.
+            errors.Add(file, line, column, tree.Open?.Path ?? "", "malformed JSON: " + ReaderMessage(exception.Message));
             return null;
         }
         catch (InvalidOperationException exception)
@@ -237,6 +257,9 @@ public static class JsonTreeReader
         // Keys and short strings repeat all over a scene ("type", "position", "#door"): keep one copy each.
         readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
+        /// <summary>The innermost object or array being read.</summary>
+        public JsonNode? Open;
+
         public JsonNode ReadValue(ref Utf8JsonReader reader, JsonNode? parent, string? key)
         {
             int offset = (int)reader.TokenStartIndex + shift;
@@ -246,6 +269,10 @@ public static class JsonTreeReader
                 case JsonTokenType.StartObject:
                 {
                     var node = new JsonNode(owner, JsonKind.Object, offset, parent, key);
+                    var outer = Open;
+                    Open = node;
+                    // Large objects look keys up in a set, so a file of many keys reads in linear time.
+                    HashSet<string>? keys = null;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
                         int keyOffset = (int)reader.TokenStartIndex + shift;
@@ -253,14 +280,24 @@ public static class JsonTreeReader
                         reader.Read();
                         var value = ReadValue(ref reader, node, name);
                         value.KeyOffset = keyOffset;
-                        if (node.Get(name) != null) Duplicates.Add(value);
+                        bool seen;
+                        if (keys != null) seen = !keys.Add(name);
+                        else
+                        {
+                            seen = node.Get(name) != null;
+                            if (node.Items.Count >= 16) keys = new HashSet<string>(node.Items.Select(item => item.Key!), StringComparer.Ordinal) { name };
+                        }
+                        if (seen) Duplicates.Add(value);
                         node.AddItem(value);
                     }
+                    Open = outer;
                     return node;
                 }
                 case JsonTokenType.StartArray:
                 {
                     var node = new JsonNode(owner, JsonKind.Array, offset, parent, key);
+                    var outer = Open;
+                    Open = node;
                     // Up to four leading numbers wait here: if the array ends there, it is a packed row.
                     Span<double> numbers = stackalloc double[4];
                     Span<int> offsets = stackalloc int[4];
@@ -278,6 +315,7 @@ public static class JsonTreeReader
                         node.AddItem(ReadValue(ref reader, node, null));
                     }
                     if (pending > 0) node.SetNumbers(numbers[..pending], offsets[..pending]);
+                    Open = outer;
                     return node;
                 }
                 case JsonTokenType.String:

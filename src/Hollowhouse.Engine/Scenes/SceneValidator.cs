@@ -6,11 +6,25 @@ namespace Hollowhouse.Engine.Scenes;
 /// <summary>
 /// Checks content files without running them: each scene is read, checked and built into
 /// a throwaway world that never runs a frame or a creation hook, then every component that
-/// declares authoring invariants is asked about them. Prefabs and data assets are read and
-/// checked on their own.
+/// declares authoring invariants is asked about them. Every other file is checked by its
+/// kind (<see cref="ContentKind"/>): the first registered kind that claims a file checks it,
+/// then the built-in ones; a file no kind claims is an error, so nothing ships unchecked.
 /// </summary>
 public static class SceneValidator
 {
+    static readonly object gate = new();
+    static readonly List<ContentKind> registered = new();
+
+    /// <summary>Adds a kind of content file, checked before the built-in kinds; one of the same name is replaced.</summary>
+    public static void Register(ContentKind kind)
+    {
+        lock (gate)
+        {
+            registered.RemoveAll(known => known.Name == kind.Name);
+            registered.Add(kind);
+        }
+    }
+
     /// <summary>The validate command: every shipped file, or the given ones. Prints FILE:LINE:COL: PATH: message lines; 0 when all are valid.</summary>
     public static int RunCommand(IReadOnlyList<string> files, TextWriter output)
     {
@@ -32,27 +46,20 @@ public static class SceneValidator
         return errors.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Every scene, prefab and data asset of a content folder, and the scene list.</summary>
+    /// <summary>Every file of a content folder, each by its kind.</summary>
     public static (List<SceneError> Errors, int Files) ValidateContent(string contentRoot)
     {
-        var source = new SceneFileSource(contentRoot);
         var errors = new SceneErrors();
-        source.ReadSceneList(errors);
-        int files = 1;
-        foreach (var path in FilesIn(source.ScenesDirectory, "*.scene.json")) { ValidateScene(source, path, errors); files++; }
-        foreach (var path in FilesIn(source.Prefabs.Directory, "*.prefab.json")) { ValidatePrefab(source, path, errors); files++; }
-        foreach (var path in FilesIn(source.Prefabs.DataDirectory, "*.json"))
-        {
-            if (IsSettingsFile(path)) continue;
-            ValidateData(source, path, errors);
-            files++;
-        }
-        files += Rendering.Materials.ValidateFolder(contentRoot, errors);
-        files += AnimatorAssets.ValidateFolder(source.Prefabs.DataDirectory, errors);
-        return (Distinct(errors), files);
+        var content = new ContentSet(contentRoot);
+        var paths = Directory.GetFiles(content.Source.ContentRoot, "*", SearchOption.AllDirectories)
+            .Where(path => !Path.GetFileName(path).StartsWith('.'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var path in paths) Check(content, path, errors);
+        return (Distinct(errors), paths.Count);
     }
 
-    /// <summary>Named files: scenes (*.scene.json), prefabs (*.prefab.json) or data assets (*.json in a data folder).</summary>
+    /// <summary>Named files, each by its kind: the folder above scenes/, prefabs/ or data/ is taken as their content folder.</summary>
     public static (List<SceneError> Errors, int Files) ValidateFiles(IEnumerable<string> paths)
     {
         var errors = new SceneErrors();
@@ -60,45 +67,56 @@ public static class SceneValidator
         foreach (var path in paths)
         {
             files++;
-            var source = new SceneFileSource(ContentRootOf(path));
             if (!File.Exists(path)) errors.Add(new SceneError(SceneFileSource.DisplayPath(path), 1, 1, "", "there is no such file"));
-            else if (path.EndsWith(".scene.json", StringComparison.Ordinal)) ValidateScene(source, path, errors);
-            else if (path.EndsWith(".prefab.json", StringComparison.Ordinal)) ValidatePrefab(source, path, errors);
-            else if (path.EndsWith(Rendering.Materials.Suffix, StringComparison.Ordinal)) Rendering.Materials.ValidateFile(path, errors);
-            else if (path.EndsWith(AnimatorAssets.Suffix, StringComparison.Ordinal)) AnimatorAssets.Read(path, errors);
-            else if (path.EndsWith(".json", StringComparison.Ordinal)) ValidateData(source, path, errors);
-            else errors.Add(new SceneError(SceneFileSource.DisplayPath(path), 1, 1, "", "not a content file (expected NAME.scene.json, NAME.prefab.json or a data asset NAME.json)"));
+            else Check(new ContentSet(ContentRootOf(path)), path, errors);
         }
         return (Distinct(errors), files);
     }
 
-    /// <summary>
-    /// The data folder also holds settings files that their own code reads and checks
-    /// (controls, ads identifiers): well-formed JSON objects without a "type". A data asset
-    /// that lost its "type" is still reported by every scene that names it.
-    /// </summary>
-    static bool IsSettingsFile(string path)
+    static void Check(ContentSet content, string path, SceneErrors errors)
     {
-        var errors = new SceneErrors();
-        var file = SceneFileSource.ReadFile(path, null, errors, what: "data");
-        var root = file == null ? null : JsonTreeReader.Read(file, errors);
-        return root != null && root.Kind == JsonKind.Object && root.Get("type") == null;
+        var file = new ContentFile(content, path);
+        ContentKind[] kinds;
+        lock (gate) kinds = [.. registered, .. BuiltIn];
+        foreach (var kind in kinds)
+        {
+            if (!kind.Claims(file)) continue;
+            kind.Check(file, errors);
+            return;
+        }
+        errors.Add(new SceneError(file.DisplayPath, 1, 1, "", $"not a content file the game reads ({file.RelativePath}; expected {string.Join(", ", kinds.Select(kind => kind.Name))})"));
     }
 
-    static IEnumerable<string> FilesIn(string directory, string pattern)
+    static readonly ContentKind[] BuiltIn =
+    [
+        new("layer table", file => file.RelativePath == "layers.json", CheckLayers),
+        new("scene list", file => file.RelativePath == "scenes/scenes.json", (file, errors) => file.Content.Source.ReadSceneList(errors)),
+        new("scene", file => file.IsIn("scenes", ".scene.json"), (file, errors) => ValidateScene(file.Content.Source, file.FullPath, errors)),
+        new("prefab", file => file.IsIn("prefabs", ".prefab.json"), (file, errors) => ValidatePrefab(file.Content.Source, file.FullPath, errors)),
+        new("animator", file => file.IsIn("data/animators", AnimatorAssets.Suffix), (file, errors) => AnimatorAssets.Read(file.FullPath, errors)),
+        new("material", file => file.IsIn("data/materials", Rendering.Materials.Suffix), (file, errors) => Rendering.Materials.ValidateFile(file.FullPath, errors)),
+        new("data asset", file => file.IsIn("data", ".json"), (file, errors) => file.CheckDataAsset(errors)),
+        new("font", file => file.IsIn("fonts", ".ttf") || file.IsIn("fonts", ".otf"), (file, errors) => file.CheckSignature(errors, "a TrueType or OpenType font", [0x00, 0x01, 0x00, 0x00], "OTTO"u8.ToArray(), "true"u8.ToArray())),
+        new("licence text", file => file.IsIn("fonts", ".txt"), (_, _) => { }),
+        new("texture", file => file.IsIn("textures", ".png"), (file, errors) => file.CheckSignature(errors, "a PNG image", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a])),
+        new("sound", file => file.IsIn("sounds", ".wav") || file.IsIn("sounds", ".ogg"), (file, errors) => file.CheckSignature(errors, "a WAV or Ogg sound", "RIFF"u8.ToArray(), "OggS"u8.ToArray())),
+    ];
+
+    static void CheckLayers(ContentFile file, SceneErrors errors)
     {
-        if (!System.IO.Directory.Exists(directory)) return [];
-        var files = System.IO.Directory.GetFiles(directory, pattern).Where(f => !f.EndsWith("scenes.json", StringComparison.Ordinal)).ToList();
-        if (pattern == "*.json") files.RemoveAll(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".prefab.json", StringComparison.Ordinal));
-        files.Sort(StringComparer.Ordinal);
-        return files;
+        if (Layers.Problem(file.FullPath) is not { } problem) return;
+        // The layer table names its file itself; the error line does that already.
+        string named = file.FullPath + ": ";
+        errors.Add(new SceneError(file.DisplayPath, 1, 1, "", problem.StartsWith(named, StringComparison.Ordinal) ? problem[named.Length..] : problem));
     }
 
     /// <summary>The folder above scenes/, prefabs/ or data/, where the file's prefabs and data assets live.</summary>
     static string ContentRootOf(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return Path.GetFileName(folder) is "scenes" or "prefabs" or "data" ? Path.GetDirectoryName(folder)! : ContentPaths.Root;
+        if (Path.GetFileName(folder) is "scenes" or "prefabs" or "data" or "fonts" or "textures" or "sounds") return Path.GetDirectoryName(folder)!;
+        if (Path.GetFileName(folder) is "animators" or "materials" && Path.GetFileName(Path.GetDirectoryName(folder)) == "data") return Path.GetDirectoryName(Path.GetDirectoryName(folder))!;
+        return File.Exists(Path.Combine(folder, "layers.json")) || Directory.Exists(Path.Combine(folder, "scenes")) ? folder : ContentPaths.Root;
     }
 
     static string NameOf(string path, string suffix) => Path.GetFileName(path)[..^suffix.Length];
@@ -109,13 +127,42 @@ public static class SceneValidator
         foreach (var error in library.Check(NameOf(path, ".prefab.json"))) errors.Add(error);
     }
 
-    static void ValidateData(SceneFileSource source, string path, SceneErrors errors) =>
+    internal static DataAsset? ValidateData(string path, SceneErrors errors) =>
         new DataAssetStore(Path.GetDirectoryName(Path.GetFullPath(path))!).Get(NameOf(path, ".json"), null, errors);
 
     internal static void ValidateScene(SceneFileSource source, string path, SceneErrors errors)
     {
         var scene = source.PrepareFile(path, errors);
         if (scene == null) return;
+        InThrowawayWorld(scene, (world, sources) =>
+        {
+            var report = new AuthoringReport(world);
+            foreach (var component in sources.Keys)
+            {
+                CheckPhysicsRanges(component, report);
+                if (component is not IAuthoringChecks checks) continue;
+                try { checks.CheckAuthoring(report); }
+                catch (Exception exception)
+                {
+                    report.Error(component, "", $"its authoring check failed: {exception.GetType().Name}: {exception.Message}");
+                }
+            }
+            foreach (var problem in report.Problems) errors.Add(Locate(problem, sources, scene.File));
+        });
+    }
+
+    /// <summary>The component classes of a scene file's objects, or null when it does not load.</summary>
+    internal static IReadOnlySet<Type>? ComponentTypes(SceneFileSource source, string path)
+    {
+        var scene = source.PrepareFile(path, new SceneErrors());
+        if (scene == null) return null;
+        var types = new HashSet<Type>();
+        InThrowawayWorld(scene, (_, sources) => types.UnionWith(sources.Keys.Select(component => component.GetType())));
+        return types;
+    }
+
+    static void InThrowawayWorld(PreparedScene scene, Action<GameWorld, Dictionary<Component, ComponentSource>> inspect)
+    {
         var previous = GameWorld.CurrentOrNull;
         using var log = new Log();
         var world = new GameWorld(log, new Preferences(log, null), seed: 1);
@@ -126,21 +173,36 @@ public static class SceneValidator
             {
                 var sources = new Dictionary<Component, ComponentSource>();
                 scene.Build(world, sources);
-                var report = new AuthoringReport(world);
-                foreach (var component in sources.Keys)
-                {
-                    if (component is not IAuthoringChecks checks) continue;
-                    try { checks.CheckAuthoring(report); }
-                    catch (Exception exception)
-                    {
-                        report.Error(component, "", $"its authoring check failed: {exception.GetType().Name}: {exception.Message}");
-                    }
-                }
-                foreach (var problem in report.Problems) errors.Add(Locate(problem, sources, scene.File));
+                inspect(world, sources);
                 world.DestroySceneObjectsIncludingKept();
             }
         }
         finally { previous?.MakeCurrent(); }
+    }
+
+    /// <summary>Far beyond any room or prop, still well inside what the physics computes with.</summary>
+    internal const float MaximumColliderSize = 10_000f;
+    internal const float MaximumCoordinate = 1_000_000f;
+
+    /// <summary>A collider's size and place, scale included, must be numbers the physics can take.</summary>
+    static void CheckPhysicsRanges(Component component, AuthoringReport report)
+    {
+        if (component is not Physics.Collider collider) return;
+        var transform = collider.Transform;
+        var scale = collider.UsesScale ? transform.LossyScale : System.Numerics.Vector3.One;
+        var size = collider.Dimensions;
+        // Boxes have three extents; spheres, capsules and movers a radius and a height.
+        int extents = collider is Physics.BoxCollider ? 3 : collider is Physics.SphereCollider ? 1 : 2;
+        float largestScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float largest = 0f;
+        for (int i = 0; i < extents; i++) largest = MathF.Max(largest, MathF.Abs(size[i]) * largestScale);
+        if (!float.IsFinite(largest) || largest > MaximumColliderSize)
+            report.Error(component, "", $"its size with the object's scale is {largest} m; the physics takes sizes up to {MaximumColliderSize} m");
+        else if (Enumerable.Range(0, extents).Any(i => size[i] < 0f))
+            report.Error(component, "", "its size must not be negative");
+        var place = transform.Position + collider.LocalCenter;
+        if (!(MathF.Abs(place.X) <= MaximumCoordinate && MathF.Abs(place.Y) <= MaximumCoordinate && MathF.Abs(place.Z) <= MaximumCoordinate))
+            report.Error(component, "", $"it lies at {place}; the physics takes positions up to {MaximumCoordinate} m from the origin");
     }
 
     /// <summary>Points an authoring problem at its component's field in the file (or at the placement of the prefab it came from).</summary>

@@ -9,8 +9,10 @@ namespace Hollowhouse.Engine.Services;
 /// later frames of its world (unscaled time, so a paused game still gets its answers).
 /// A shown full-screen advertisement stays up until <see cref="Close"/> once
 /// <see cref="SecondsUntilClosable"/> reached 0; the window draws it as a test card and the
-/// banner where <see cref="BannerPosition"/> says. Tests provoke failures with the Fail
-/// methods. A shown placement must be loaded again before the next show.
+/// banner where <see cref="BannerPosition"/> says. As on a phone, the game stands still
+/// under a full-screen advertisement: the time scale is 0 from the show until the close,
+/// then back to what it was. Tests provoke failures with the Fail methods. A shown
+/// placement must be loaded again before the next show.
 /// </summary>
 public sealed class LocalAdsService : IAdsService, IWorldSystem
 {
@@ -41,6 +43,7 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
     (AdsInitializationError error, string message)? initializationFailure;
     IAdsShowListener? showListener;
     double closableAt;
+    float timeScaleUnderAd = 1f;
 
     public LocalAdsService(GameWorld world)
     {
@@ -141,6 +144,8 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
             ShowingPlacement = placementId;
             showListener = listener;
             closableAt = world.Time.UnscaledClock + (placementId == RewardedPlacement ? RewardedSeconds : InterstitialSeconds);
+            timeScaleUnderAd = world.Time.TimeScale;
+            world.Time.TimeScale = 0f;
             Queue(AnswerKind.ShowStart, 0, placementId, listener, 0, "");
         }
     }
@@ -174,6 +179,7 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
         var listener = showListener!;
         ShowingPlacement = null;
         showListener = null;
+        world.Time.TimeScale = timeScaleUnderAd;
         Deliver(() => listener.OnZorvaAdsShowComplete(placement, AdsShowCompletionState.Completed));
         return true;
     }
@@ -205,6 +211,12 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
 
     public void Step(GameWorld stepped, float scaledDeltaTime)
     {
+        // Whatever sets the time scale while the advertisement is up sets what comes back after it.
+        if (IsShowing && world.Time.TimeScale != 0f)
+        {
+            timeScaleUnderAd = world.Time.TimeScale;
+            world.Time.TimeScale = 0f;
+        }
         if (answers.Count == 0) return;
         double now = world.Time.UnscaledClock + Scheduler.Tolerance;
         long frame = world.Time.FrameCount;

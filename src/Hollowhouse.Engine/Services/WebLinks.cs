@@ -6,14 +6,19 @@ namespace Hollowhouse.Engine.Services;
 /// <summary>Hands a checked web address to whatever shows it.</summary>
 public interface IWebLinkOpener
 {
-    void Open(string absoluteAddress);
+    /// <summary>False when the address could not be handed to anything that opens it.</summary>
+    bool Open(string absoluteAddress);
 }
 
 /// <summary>Headless runs and tests: remembers the addresses instead of opening them.</summary>
 public sealed class RecordingWebLinkOpener : IWebLinkOpener
 {
     public List<string> Opened { get; } = new();
-    public void Open(string absoluteAddress) => Opened.Add(absoluteAddress);
+    public bool Open(string absoluteAddress)
+    {
+        Opened.Add(absoluteAddress);
+        return true;
+    }
 }
 
 /// <summary>
@@ -26,7 +31,10 @@ public sealed class SystemBrowserOpener : IWebLinkOpener
 
     public SystemBrowserOpener(Log log) { this.log = log; }
 
-    public void Open(string absoluteAddress)
+    /// <summary>How long a browser starter may take to say it found nothing, before it counts as started.</summary>
+    const int FailureWaitMilliseconds = 300;
+
+    public bool Open(string absoluteAddress)
     {
         string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
@@ -34,10 +42,19 @@ public sealed class SystemBrowserOpener : IWebLinkOpener
         try
         {
             using var process = Process.Start(start);
+            if (process == null) return false;
+            // xdg-open without a browser exits at once with a failure code; a browser keeps it waiting or exits with 0.
+            if (!OperatingSystem.IsWindows() && process.WaitForExit(FailureWaitMilliseconds) && process.ExitCode != 0)
+            {
+                log.Warning($"Cannot open '{absoluteAddress}' in the browser: {program} exited with code {process.ExitCode}.");
+                return false;
+            }
+            return true;
         }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             log.Warning($"Cannot open '{absoluteAddress}' in the browser: {program} failed ({exception.Message}).");
+            return false;
         }
     }
 }
@@ -66,8 +83,7 @@ public sealed class WebLinks
             log.Warning($"Refused to open '{address}': only absolute http or https addresses are opened.");
             return false;
         }
-        Opener.Open(uri.AbsoluteUri);
-        return true;
+        return Opener.Open(uri.AbsoluteUri);
     }
 
     public static bool IsAllowed(string? address, out Uri uri)

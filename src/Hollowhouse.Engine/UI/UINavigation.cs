@@ -26,7 +26,8 @@ public enum MenuCommand : byte
 /// shows the focus. The focus only exists while a menu is on screen: not
 /// while the cursor is locked for play, nor while the game runs with on-screen play
 /// controls (a level unpaused). When the focused widget goes away (its panel was switched),
-/// the first widget of what is on screen takes the focus.
+/// the first widget of what is on screen takes the focus. While a <see cref="ModalPanel"/> is
+/// open the focus stays among its own widgets.
 /// </summary>
 public sealed class UINavigation
 {
@@ -36,6 +37,8 @@ public sealed class UINavigation
     readonly GameWorld world;
     readonly List<UIElement> drawOrder = new();
     readonly List<IFrameInput> playControls = new();
+    readonly List<ModalPanel> modalPanels = new();
+    SceneObject? scope;
     // The keys own the focus from the start, so a menu opens with its first widget framed;
     // a pointer press or play takes it away until the next key.
     bool navigating = true;
@@ -67,7 +70,8 @@ public sealed class UINavigation
         }
         navigating = true;
         UIInput.Of(world).CollectDrawOrder(drawOrder);
-        bool hadFocus = Focused != null && IsFocusable(Focused);
+        scope = OpenModalPanel();
+        bool hadFocus = Focused != null && IsFocusable(Focused) && InScope(Focused);
         if (OpenDropdown() is { } open && open != Focused) { Focus(open); hadFocus = true; }
         else if (!hadFocus) Focus(FirstFocusable());
         if (Focused == null) return MenuCommand.None;
@@ -128,8 +132,27 @@ public sealed class UINavigation
     UIElement? FirstFocusable()
     {
         foreach (var element in drawOrder)
-            if (IsFocusable(element) && HasArea(element)) return element;
+            if (IsFocusable(element) && HasArea(element) && InScope(element)) return element;
         return null;
+    }
+
+    /// <summary>The modal panel opened last of those on screen, or null.</summary>
+    SceneObject? OpenModalPanel()
+    {
+        world.FindComponents(modalPanels);
+        ModalPanel? last = null;
+        foreach (var panel in modalPanels)
+            if (panel.IsActiveAndEnabled && (last == null || panel.OpenedInFrame >= last.OpenedInFrame)) last = panel;
+        modalPanels.Clear();
+        return last?.SceneObject;
+    }
+
+    bool InScope(UIElement element)
+    {
+        if (scope == null) return true;
+        for (var node = element.Transform; node != null; node = node.Parent)
+            if (node.SceneObject == scope) return true;
+        return false;
     }
 
     /// <summary>A list the mouse opened: the keys work it too.</summary>
@@ -176,7 +199,7 @@ public sealed class UINavigation
     UIElement? Nearest(MenuCommand direction)
     {
         var panel = PanelOf(Focused!);
-        return Nearest(direction, panel) ?? Nearest(direction, null);
+        return Nearest(direction, panel) ?? (scope == null ? Nearest(direction, null) : null);
     }
 
     /// <summary>The top object under the canvas that holds the element (the element's own object when it sits on the canvas).</summary>
@@ -210,7 +233,7 @@ public sealed class UINavigation
         float bestScore = float.PositiveInfinity;
         foreach (var element in drawOrder)
         {
-            if (element == Focused || !IsFocusable(element)) continue;
+            if (element == Focused || !IsFocusable(element) || !InScope(element)) continue;
             if (panel != null && PanelOf(element) != panel) continue;
             var rect = element.ComputeRect(Width, Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
@@ -263,7 +286,7 @@ public sealed class UINavigation
         }
         // The topmost back button on screen.
         for (int i = drawOrder.Count - 1; i >= 0; i--)
-            if (drawOrder[i] is Button { IsCancel: true } back && IsFocusable(back))
+            if (drawOrder[i] is Button { IsCancel: true } back && IsFocusable(back) && InScope(back))
             {
                 back.Click();
                 return true;

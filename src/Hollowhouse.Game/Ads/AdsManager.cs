@@ -22,7 +22,7 @@ public sealed class AdsManager : Behaviour, IAdsInitializationListener, IAdsLoad
     public const string BANNER_PLACEMENT = "Banner_Android";
     public const string VIDEO_PLACEMENT = "Interstitial_Android";
     public const string REWARDED_VIDEO_PLACEMENT = "Rewarded_Android";
-    private BannerPosition bannerPosition = BannerPosition.BottomCenter;
+    [Authored] private BannerPosition bannerPosition = BannerPosition.BottomCenter;
     public bool testMode = true;
     private bool showBanner;
     public static event DebugEvent? OnDebugLog;

@@ -39,6 +39,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public float speedIncrements;
     public float time2BreakStaticMovement = 3f;
     public SceneObject? startingPos;
+    /// <summary>How long the hunter keeps still at its restart point once the player is up again, perceiving nothing.</summary>
+    public float time2WaitAfterRespawn;
     bool canDoRandomAction = true;
     bool enteredCrouchZone;
     bool isStillCrouching;
@@ -69,6 +71,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public InteractionFields interactionFields = new();
     bool agentStopped;
     bool heldForDeathSequence;
+    bool patrolAfterDeathSequence;
+    float respawnWaitTimer;
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -149,12 +153,16 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
-        if (DeathSequenceRunning)
+        if (DeathSequenceRunning || heldForDeathSequence)
         {
-            HoldDuringDeathSequence();
-            return;
+            respawnWaitTimer = DeathSequenceRunning ? 0 : respawnWaitTimer + FrameTime;
+            if (DeathSequenceRunning || respawnWaitTimer < time2WaitAfterRespawn)
+            {
+                HoldDuringDeathSequence();
+                return;
+            }
+            EndHold();
         }
-        if (heldForDeathSequence) EndHold();
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -203,6 +211,12 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void StartPatrolling()
     {
+        if (DeathSequenceRunning || heldForDeathSequence)
+        {
+            // Called by the strike: the hunt restarts once the player has control again.
+            patrolAfterDeathSequence = true;
+            return;
+        }
         enemyState = ENEMYSTATE.PATROLLING;
         patrolState = PATROLSTATE.CHOOSINGACTION;
         ChooseNextDestination();
@@ -246,7 +260,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     bool MoveStepArrived()
     {
         if (doorInteractionState == DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) return false;
-        if (Vector3.Distance(Transform.Position, goalPosition) <= patrolFields.waypointStoppingDistance) return true;
+        if (Vector3.Distance(Transform.Position, goalPosition) <= patrolFields.waypointStoppingDistance || AtEndOfPathToGoal) return true;
         if (AgentSpeed < StandingStillSpeed && (crouchState == CROUCHSTATE.NONE || crouchState == CROUCHSTATE.CROUCHING))
         {
             staticBreakingTimer += FrameTime;
@@ -255,6 +269,14 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         staticBreakingTimer = 0;
         return false;
     }
+
+    /// <summary>
+    /// At the end of a complete path to the goal: as near as the hunter can stand to it. An
+    /// echo from an item on a table or against a wall is never within the stopping distance,
+    /// and the hunter would stand there for the stuck time first.
+    /// </summary>
+    bool AtEndOfPathToGoal => agent != null && agent.HasPath && agent.PathStatus == NavPathStatus.Complete &&
+        Vector3.DistanceSquared(agent.Destination, goalPosition) < 1e-4f && agent.RemainingDistance <= patrolFields.waypointStoppingDistance;
 
     void PatrolIdle()
     {
@@ -457,9 +479,11 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     // ---- the death sequence ------------------------------------------------------------
 
     /// <summary>
-    /// From the catch until the player has control again the hunt stands still: the death
-    /// camera sees the hunter land its final hit rather than walk off, and the hunter does
-    /// not walk back towards the start while the screen is dark. Only the kill's turn runs.
+    /// From the catch until the player has control again, and <see cref="time2WaitAfterRespawn"/>
+    /// longer, the hunt stands still, and a StartPatrolling meanwhile waits for its end: the
+    /// death camera sees the hunter land its final hit rather than walk off, the hunter does
+    /// not walk back towards the start while the screen is dark, and the player who gets up
+    /// has a moment before it is after him again. Only the kill's turn runs.
     /// </summary>
     void HoldDuringDeathSequence()
     {
@@ -474,6 +498,12 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     {
         heldForDeathSequence = false;
         ApplyAgentStop();
+        if (!patrolAfterDeathSequence) return;
+        patrolAfterDeathSequence = false;
+        // It starts as if it had just reached a waypoint: the pause gives the player who
+        // got up a moment before the hunt is on again.
+        enemyState = ENEMYSTATE.PATROLLING;
+        EndOfPatrolMove();
     }
 
     /// <summary>

@@ -4,13 +4,20 @@ using Hollowhouse.Engine.UI;
 
 namespace Hollowhouse.Game.GUI;
 
-/// <summary>The title's mute button: the global volume, shared with the levels' pause panel.</summary>
+/// <summary>
+/// The title's mute button: the global volume, shared with the levels' pause panel. Its
+/// label says the state in words as well as by colour.
+/// </summary>
 public sealed class MainTitlesMuteButtonController : Behaviour
 {
     bool m_IsAudioMuted;
     public Image? m_MuteButtonImage;
     public Color m_MuteButtonOnColor = new(0.55f, 0.12f, 0.1f);
     public Color m_MuteButtonOffColor = new(0.85f, 0.8f, 0.72f);
+    /// <summary>The button whose label names the state; optional.</summary>
+    public Button? m_MuteButtonLabel;
+    public string mutedLabel = "Sound: off";
+    public string playingLabel = "Sound: on";
 
     public bool IsAudioMuted => m_IsAudioMuted;
 
@@ -39,5 +46,6 @@ public sealed class MainTitlesMuteButtonController : Behaviour
     {
         m_IsAudioMuted = muted;
         if (m_MuteButtonImage != null) m_MuteButtonImage.Color = muted ? m_MuteButtonOnColor : m_MuteButtonOffColor;
+        if (m_MuteButtonLabel != null) m_MuteButtonLabel.Label = muted ? mutedLabel : playingLabel;
     }
 }

@@ -1,5 +1,6 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.UI;
+using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.GUI;
@@ -7,7 +8,9 @@ namespace Hollowhouse.Game.GUI;
 /// <summary>
 /// Keeps the on-screen controls in step with the game: the interact button only while
 /// something can be used (hand or door picture), the drop button while something is
-/// carried, the shoot button while a gun is, and the crouch button's picture.
+/// carried, the shoot button while a gun is, and the crouch button's picture. The
+/// crosshair's prompt (the same picture and the name of the key that presses "Interact")
+/// comes and goes with the interact button, so a player with a keyboard sees it too.
 /// </summary>
 public class MobileRigController : Behaviour, IAuthoringChecks
 {
@@ -30,6 +33,14 @@ public class MobileRigController : Behaviour, IAuthoringChecks
     public string? m_CrouchingSprite;
     public Image? shootButtonGraphic;
     public Text? shootButtonText;
+    /// <summary>Picture beside the crosshair while something can be used; optional.</summary>
+    public Image? crosshairPromptImage;
+    /// <summary>Name of the interact key beside it; optional.</summary>
+    public Text? crosshairPromptKeyText;
+    public string promptButtonName = "Interact";
+    /// <summary>The jump button: shown only while the player's movement allows jumping. Optional.</summary>
+    public SceneObject? jumpButton;
+    public PlayerMovementController? playerMovement;
 
     public bool IsShowingInteractButton => m_IsShowingInteractButton;
     public int CurrentInteractIndex => m_CurrentInteractIndex;
@@ -42,21 +53,28 @@ public class MobileRigController : Behaviour, IAuthoringChecks
         HideShootButton();
     }
 
+    protected override void OnFirstFrame()
+    {
+        if (jumpButton != null && playerMovement != null) jumpButton.SetActive(playerMovement.m_CanJump);
+    }
+
     public void DisplayInteractButton(int newInteractIndex)
     {
         if (newInteractIndex != m_CurrentInteractIndex)
         {
             m_CurrentInteractIndex = newInteractIndex;
-            if (m_InteractImage != null)
+            string? sprite = newInteractIndex == DoorIndex ? m_DoorSprite : newInteractIndex == HandIndex ? m_HandSprite : null;
+            if (sprite != null)
             {
-                if (newInteractIndex == DoorIndex) m_InteractImage.Sprite = m_DoorSprite;
-                else if (newInteractIndex == HandIndex) m_InteractImage.Sprite = m_HandSprite;
+                if (m_InteractImage != null) m_InteractImage.Sprite = sprite;
+                if (crosshairPromptImage != null) crosshairPromptImage.Sprite = sprite;
             }
         }
         if (m_IsShowingInteractButton) return;
         m_IsShowingInteractButton = true;
         SetEnabled(m_InteractImage, true);
         SetEnabled(m_InteractFrameGraphic, true);
+        SetCrosshairPrompt(true);
     }
 
     public void HideInteractButton()
@@ -64,6 +82,15 @@ public class MobileRigController : Behaviour, IAuthoringChecks
         m_IsShowingInteractButton = false;
         SetEnabled(m_InteractImage, false);
         SetEnabled(m_InteractFrameGraphic, false);
+        SetCrosshairPrompt(false);
+    }
+
+    void SetCrosshairPrompt(bool shown)
+    {
+        SetEnabled(crosshairPromptImage, shown);
+        if (crosshairPromptKeyText == null) return;
+        if (shown) crosshairPromptKeyText.Content = InputPrompts.Of(World).NameOf(promptButtonName);
+        crosshairPromptKeyText.Enabled = shown && crosshairPromptKeyText.Content.Length > 0;
     }
 
     public void DisplayDropButton() => SetDropButton(true);
@@ -115,5 +142,7 @@ public class MobileRigController : Behaviour, IAuthoringChecks
         if (m_CrouchImage == null) report.Error(this, nameof(m_CrouchImage), "needs the crouch button's picture");
         if (string.IsNullOrEmpty(m_StandingSprite)) report.Error(this, nameof(m_StandingSprite), "needs a picture");
         if (string.IsNullOrEmpty(m_CrouchingSprite)) report.Error(this, nameof(m_CrouchingSprite), "needs a picture");
+        if (crosshairPromptImage != null && crosshairPromptImage.Sprite != m_HandSprite)
+            report.Error(this, nameof(crosshairPromptImage), $"must start with the hand picture \"{m_HandSprite}\" (has \"{crosshairPromptImage.Sprite}\"): the picture only changes when the index does");
     }
 }

@@ -10,7 +10,8 @@ namespace Hollowhouse.Game.GUI;
 /// <summary>
 /// The level-select screen: shows the chosen catalogue entry, writes level and difficulty
 /// into the persistent values, starts the level a second after the button, and opens
-/// the maker's pages. The addresses come from the maker's web pages settings asset.
+/// the maker's pages (saying so on screen when a page cannot be opened), and quits the
+/// game. The addresses come from the maker's web pages settings asset.
 /// </summary>
 public sealed class TitlesGUIController : Behaviour, IAuthoringChecks
 {
@@ -27,6 +28,11 @@ public sealed class TitlesGUIController : Behaviour, IAuthoringChecks
     public string featuredGameLink = "";
     /// <summary>Where the maker's addresses are kept.</summary>
     public MakerWebPages_SO? webPages;
+    /// <summary>A line that says a page could not be opened; cleared after a few seconds. Optional.</summary>
+    public Text? linkMessageText;
+    public float linkMessageSeconds = 4f;
+
+    public const string LinkFailedMessage = "The page could not be opened: no web browser answered.";
 
     public sealed class SelectedLevelFields
     {
@@ -102,7 +108,21 @@ public sealed class TitlesGUIController : Behaviour, IAuthoringChecks
     public void OpenArtstationPage() => OpenPage(webPages?.artstationPage);
     public void OpenFeaturedGamePage() => OpenPage(featuredGameLink);
 
-    static void OpenPage(string? address) => GameLinks.Open(address ?? "");
+    void OpenPage(string? address)
+    {
+        if (GameLinks.Open(address ?? "") || linkMessageText == null) return;
+        linkMessageText.Content = LinkFailedMessage;
+        CancelScheduled(nameof(ClearLinkMessage));
+        Schedule(nameof(ClearLinkMessage), linkMessageSeconds);
+    }
+
+    public void ClearLinkMessage()
+    {
+        if (linkMessageText != null) linkMessageText.Content = "";
+    }
+
+    /// <summary>The title's Quit button: the game closes after this frame.</summary>
+    public void QuitGame() => GameQuit.Of(World).Request();
 
     public void CheckAuthoring(AuthoringReport report)
     {

@@ -1,7 +1,6 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy;
-using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
 
@@ -62,12 +61,6 @@ public partial class PROXYDynamicEnemyController : IAuthoringChecks
     void DetectPlayer()
     {
         if (enemyHead == null || playerDetectionPoint == null) return;
-        // Caught and not yet back in the game: perceived like a hidden player.
-        if (SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance, this) && HideAndSeekGameTemplate.Instance.PlayerIsDead)
-        {
-            detectionFields.playerDetected = false;
-            return;
-        }
         var head = enemyHead.Transform.Position;
         var toPlayer = playerDetectionPoint.Transform.Position - head;
 

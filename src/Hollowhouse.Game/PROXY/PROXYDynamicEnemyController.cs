@@ -70,6 +70,8 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
     public AttackFields attackFields = new();
     public InteractionFields interactionFields = new();
     public CrouchFields crouchFields = new();
+    bool agentStopped;
+    bool heldForDeathSequence;
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -143,6 +145,12 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
+        if (DeathSequenceRunning)
+        {
+            HoldDuringDeathSequence();
+            return;
+        }
+        if (heldForDeathSequence) EndHold();
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -300,7 +308,9 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
         chaseState = chaseFields.excitedOnPlayerSight ? CHASESTATE.EXCITING : CHASESTATE.CHASINGPLAYER;
         currentChaseSpeed = chaseFields.chaseSpeed;
         if (agent != null) agent.Speed = chaseFields.chaseSpeed;
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        // Only work on a door holds the agent; one that merely stands in a door zone would
+        // otherwise chase the player it sees without taking a step.
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     void ChasePlayer()
@@ -392,7 +402,7 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
         goalPosition = echoSoundPosition;
         agent?.SetDestination(echoSoundPosition);
-        if (doorInteractionState == DOORINTERACTIONSTATE.NONE) ResumeAgent();
+        if (doorInteractionState != DOORINTERACTIONSTATE.INTERACTINGWITHDOOR) ResumeAgent();
     }
 
     // ---- the kill ----------------------------------------------------------------------
@@ -424,8 +434,34 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     public void TriggerAttackSFX() => attackFields.finalAttackEvents.triggeredEvents?.Invoke();
 
-    // The level rules send these at every respawn; like the hunter it waits for StartPatrolling.
-    public virtual void ResetEnemy() { }
+    // ---- the death sequence ------------------------------------------------------------
+
+    /// <summary>Caught and not yet back: the player is out of the game, and the hunt stands still but for the kill's turn.</summary>
+    bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance, this) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
+
+    void HoldDuringDeathSequence()
+    {
+        heldForDeathSequence = true;
+        detectionFields.playerDetected = false;
+        ApplyAgentStop();
+        if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
+        if (anim != null && agent != null) anim.SetFloat(SpeedParameter, agent.Velocity.Length());
+    }
+
+    void EndHold()
+    {
+        heldForDeathSequence = false;
+        ApplyAgentStop();
+    }
+
+    /// <summary>At the respawn it goes back to its restart point, where one is set, so it is not waiting beside the risen player.</summary>
+    public virtual void ResetEnemy()
+    {
+        if (startingPos == null || agent == null) return;
+        agent.Warp(startingPos.Transform.Position);
+        Transform.Rotation = startingPos.Transform.Rotation;
+    }
+
     public virtual void ResumeEnemyBehaviour() { }
     public virtual void ResetPos() { }
     public virtual void ReceiveDamage(int damageValue, int typeOfDamage) { }
@@ -447,11 +483,19 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     void StopAgent()
     {
-        if (agent != null) agent.IsStopped = true;
+        agentStopped = true;
+        ApplyAgentStop();
     }
 
     void ResumeAgent()
     {
-        if (agent != null) agent.IsStopped = false;
+        agentStopped = false;
+        ApplyAgentStop();
+    }
+
+    // Whatever resumes the agent during the death sequence, it walks only once that is over.
+    void ApplyAgentStop()
+    {
+        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
@@ -20,6 +21,10 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
 
     const int HandPicture = 0;
     const int DoorPicture = 1;
+    const float RangeTolerance = 1e-3f;
+    /// <summary>Nearest the eye a carried object is pulled in to keep it out of walls and furniture.</summary>
+    const float NearestCarryDistance = 0.15f;
+    const float CarryClearanceStep = 0.04f;
 
     public static PlayerInteractionController? Instance;
 
@@ -46,6 +51,10 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     // Whether the last aimed object answers "ShowItemDescription": asked once per new aim, not every frame.
     SceneObject? describedTarget;
     bool describedTargetAnswers;
+    // The carried object's bounding radius, measured when it is taken.
+    float carriedRadius;
+    int solidMask;
+    readonly Collider[] touching = new Collider[16];
 
     public bool IsCrouching => m_IsCrouching;
     public bool HasGun => hasGun;
@@ -55,6 +64,7 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     {
         if (!SingletonRegistration.RegisterOrDestroySelf(ref Instance, this)) return;
         soundPlayer = GetComponent<AudioSource>();
+        solidMask = Layers.GetMask("Default", "Ground", "Props", "Doors", "Walls");
     }
 
     protected override void OnFrame()
@@ -63,11 +73,79 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         if (GameInput.GetButtonDown(InputNames.DropItem) && heldObject != null) DropItem();
         if (GameInput.GetButtonDown(InputNames.Fire1)) Shoot(gunProjectileLabel ?? "");
         Interaction();
+        KeepCarriedObjectClear();
+    }
+
+    /// <summary>
+    /// A carried object stays at the holder unless that would put it into a wall or a piece of
+    /// furniture; then it comes in along the line from the eye until it is clear.
+    /// </summary>
+    void KeepCarriedObjectClear()
+    {
+        if (heldObject == null || m_PlayerObjectHolder == null) return;
+        var eye = Transform.Position;
+        var toHolder = m_PlayerObjectHolder.Transform.Position - eye;
+        float distance = toHolder.Length();
+        if (distance < 1e-4f) return;
+        var direction = toHolder / distance;
+        // Nothing may stand between the eye and the object either (a thin wall in front of the holder).
+        if (GamePhysics.Raycast(eye, direction, out var hit, distance + carriedRadius, solidMask))
+            distance = MathF.Min(distance, hit.Distance - carriedRadius);
+        while (distance > NearestCarryDistance && TouchesSolid(eye + direction * distance, heldObject))
+            distance -= CarryClearanceStep;
+        heldObject.Transform.Position = eye + direction * MathF.Max(distance, NearestCarryDistance);
+    }
+
+    /// <summary>Whether a sphere of the carried object's size there touches anything solid but the object itself.</summary>
+    bool TouchesSolid(Vector3 center, SceneObject carried)
+    {
+        int count = GamePhysics.OverlapSphere(center, carriedRadius, touching, solidMask);
+        bool found = false;
+        for (int i = 0; i < count; i++)
+        {
+            if (!IsPartOf(touching[i].Transform, carried.Transform)) found = true;
+            touching[i] = null!;
+        }
+        return found;
+    }
+
+    static bool IsPartOf(Transform node, Transform root)
+    {
+        for (var current = node; current != null; current = current.Parent)
+            if (current == root) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The radius round the object's origin that holds its colliders, from their authored
+    /// sizes (a carried object's colliders are off, out of the physics world).
+    /// </summary>
+    static float BoundingRadius(SceneObject item)
+    {
+        float radius = 0.05f;
+        var origin = item.Transform;
+        foreach (var collider in item.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (collider.IsTrigger) continue;
+            var scale = collider.Transform.LossyScale;
+            float largestScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            (Vector3 center, float extent) = collider switch
+            {
+                BoxCollider box => (box.Center, box.Size.Length() / 2),
+                SphereCollider sphere => (sphere.Center, sphere.Radius),
+                CapsuleCollider capsule => (capsule.Center, MathF.Max(capsule.Radius, capsule.Height / 2)),
+                _ => (Vector3.Zero, 0.1f),
+            };
+            var worldCenter = collider.Transform.TransformPoint(center);
+            radius = MathF.Max(radius, Vector3.Distance(worldCenter, origin.Position) + extent * largestScale);
+        }
+        return radius;
     }
 
     public void Interaction()
     {
-        if (GamePhysics.Raycast(Transform.Position, Transform.Forward, out var hit, interactionRange, layerMask))
+        // The ray reaches exactly interactionRange: a surface at that distance must not fall to float rounding.
+        if (GamePhysics.Raycast(Transform.Position, Transform.Forward, out var hit, interactionRange + RangeTolerance, layerMask))
         {
             var target = hit.SceneObject;
             bool interactPressed = GameInput.GetButtonDown(InputNames.Interact);
@@ -126,8 +204,11 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
 
     public void GrabItem(SceneObject grabbedItem, string newKeyValue)
     {
+        // One thing at a time: what was carried goes down first, and the player is told so.
+        if (heldObject != null && heldObject != grabbedItem) ShowHint(string.Format(CultureInfo.InvariantCulture, HandsFullHint, CarriedName(heldObject, heldKeyValue)));
         DropItem();
         heldObject = grabbedItem;
+        carriedRadius = BoundingRadius(grabbedItem);
         heldKeyValue = newKeyValue ?? "";
         m_IsHoldingItem = true;
         if (m_PlayerObjectHolder != null)
@@ -137,6 +218,16 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
             grabbedItem.Transform.SetParent(holder, keepWorldPose: true);
         }
         Rig?.DisplayDropButton();
+    }
+
+    public const string HandsFullHint = "Hands full: you put down the {0}.";
+
+    static string CarriedName(SceneObject carried, string keyValue) => keyValue.Length > 0 ? keyValue : carried.Name;
+
+    static void ShowHint(string text)
+    {
+        var gameManager = GameManagerController.Instance;
+        if (SingletonRegistration.IsLive(gameManager)) gameManager.DisplayHintText(text);
     }
 
     public void GetGun(string gunAmmoLabel, SceneObject gunBulletSpawner, SceneObject gunShotGraphic)

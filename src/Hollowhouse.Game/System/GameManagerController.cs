@@ -4,8 +4,10 @@ using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.UI;
 using Hollowhouse.Game.Ads;
+using Hollowhouse.Game.GUI;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Player;
+using Hollowhouse.Game.Props;
 
 namespace Hollowhouse.Game.System;
 
@@ -13,6 +15,8 @@ namespace Hollowhouse.Game.System;
 /// The in-level HUD and the level's exits: health and bullet counters, a hint line that
 /// clears itself, the aimed item's description, the collectible slots, the in-level
 /// settings panel (which pauses the game) and the win, death and quit scene loads.
+/// It also says what happened: the count of an objective's items as one is taken, and
+/// the nights left; the bullet counter shows only in a level with a gun.
 /// </summary>
 public class GameManagerController : Behaviour, IAuthoringChecks
 {
@@ -39,6 +43,14 @@ public class GameManagerController : Behaviour, IAuthoringChecks
     public string winScreenLevelLabel = "";
     public string deathScreenLevelLabel = "";
     public ColletibleItemsGroup colletibleItems = new();
+    /// <summary>The bullet counter's icon and text; hidden in a level without a gun. Optional.</summary>
+    public SceneObject? bulletCounterObject;
+    /// <summary>The nights left, always on screen. Optional.</summary>
+    public Text? nightsLeftText;
+
+    int[] objectiveCountsSeen = [];
+    int nightsShown = -1;
+    long hintShownInFrame = -10;
 
     public sealed class ColletibleItemsGroup
     {
@@ -64,6 +76,33 @@ public class GameManagerController : Behaviour, IAuthoringChecks
     protected override void OnFrame()
     {
         if (m_IsDisplayingHint) HintDispeller();
+        if (SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance)) ShowLevelProgress(HideAndSeekGameTemplate.Instance);
+    }
+
+    /// <summary>A taken objective item shows its count ("Fuse 1/3"); the nights line follows the rules.</summary>
+    void ShowLevelProgress(HideAndSeekGameTemplate rules)
+    {
+        var objectives = rules.objectiveFieldsGroups;
+        if (objectiveCountsSeen.Length != objectives.Length)
+        {
+            objectiveCountsSeen = new int[objectives.Length];
+            for (int i = 0; i < objectives.Length; i++) objectiveCountsSeen[i] = objectives[i].currentAmmount;
+        }
+        for (int i = 0; i < objectives.Length; i++)
+        {
+            var objective = objectives[i];
+            if (objective.currentAmmount <= objectiveCountsSeen[i]) { objectiveCountsSeen[i] = objective.currentAmmount; continue; }
+            objectiveCountsSeen[i] = objective.currentAmmount;
+            // The last item of an objective often brings its own hint: that one says more.
+            bool done = objective.currentAmmount >= objective.requiredAmmount;
+            if (done && World.Time.FrameCount - hintShownInFrame <= 1) continue;
+            DisplayHintText(string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", objective.itemLabel, Math.Min(objective.currentAmmount, objective.requiredAmmount), objective.requiredAmmount));
+        }
+        if (nightsLeftText != null && rules.DaysLeft != nightsShown)
+        {
+            nightsShown = rules.DaysLeft;
+            nightsLeftText.Content = ScreenFaderController.NightsText(nightsShown);
+        }
     }
 
     void SetLevelStart()
@@ -83,6 +122,7 @@ public class GameManagerController : Behaviour, IAuthoringChecks
             slot.collectibleGraphicDisplayer?.SetActive(false);
             slot.collectibleCheckMarkGraphic?.SetActive(false);
         }
+        bulletCounterObject?.SetActive(World.FindComponent<GunItemController>(includeInactive: true) != null);
         PrepareAds();
     }
 
@@ -97,12 +137,18 @@ public class GameManagerController : Behaviour, IAuthoringChecks
 
     public void ChangeHealthValue(int newLifeValue) => SetText(lifeText, CounterText(newLifeValue));
 
-    public void ChangeBulletCounterValue(int newBulletCount) => SetText(bulletCounterText, CounterText(newBulletCount));
+    public void ChangeBulletCounterValue(int newBulletCount)
+    {
+        SetText(bulletCounterText, CounterText(newBulletCount));
+        // Ammunition taken in a level without a gun still shows what was taken.
+        if (newBulletCount > 0) bulletCounterObject?.SetActive(true);
+    }
 
     static string CounterText(int value) => string.Format(CultureInfo.InvariantCulture, "X {0}", value);
 
     public void DisplayHintText(string Text2Display)
     {
+        hintShownInFrame = World.Time.FrameCount;
         SetText(m_HintText, Text2Display);
         m_IsDisplayingHint = true;
         m_HintTimer = 0f;

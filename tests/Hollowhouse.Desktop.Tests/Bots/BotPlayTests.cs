@@ -14,12 +14,12 @@ public sealed class BotPlayTests : IDisposable
     public void Dispose() => DataAssets.Reset();
 
     /// <summary>Plays House with a bot; the hunter stays away at difficulty 0, so nothing sends the player back.</summary>
-    static void Play(BotSpec spec, float seconds, int difficulty, Action<SceneCache> afterEachFrame)
+    static void Play(BotChoice choice, float seconds, int difficulty, Action<SceneCache> afterEachFrame)
     {
         using var host = GameSetup.CreateHost(5, userFiles: false, logToConsole: false);
         DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = difficulty;
         Assert.True(host.Scenes.LoadNow("House"));
-        var driver = new BotDriver(BotDriver.Create(spec, 5), Bindings.Defaults);
+        var driver = new BotDriver(BotDriver.Create(choice, 5), Bindings.Defaults);
         var applier = new InputApplier();
         var frame = new InputFrame();
         for (int i = 0; i < (int)(seconds / Step); i++)
@@ -37,7 +37,7 @@ public sealed class BotPlayTests : IDisposable
     {
         bool upstairs = false, downstairs = false;
         var cells = new HashSet<(int, int, int)>();
-        Play(new BotSpec(BotKind.Wander), 240, difficulty: 0, cache =>
+        Play(new BotChoice(BotKind.Wander), 240, difficulty: 0, cache =>
         {
             if (!cache.PlayerActive) return;
             var feet = cache.Feet;
@@ -58,7 +58,7 @@ public sealed class BotPlayTests : IDisposable
         var spot = new Vector3(3, 0.05f, -4);
         var farthest = 0f;
         bool crouching = false;
-        Play(new BotSpec(BotKind.Still, spot, crouch), 10, difficulty: 0, cache =>
+        Play(new BotChoice(BotKind.Still, spot, crouch), 10, difficulty: 0, cache =>
         {
             farthest = MathF.Max(farthest, Vector2.Distance(new Vector2(cache.Feet.X, cache.Feet.Z), new Vector2(spot.X, spot.Z)));
             crouching = BotBody.IsCrouching;
@@ -68,12 +68,33 @@ public sealed class BotPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_hide_bot_gets_into_a_closet_when_the_hunter_comes_and_out_again_once_it_is_quiet()
+    {
+        bool hid = false, cameOut = false;
+        Play(new BotChoice(BotKind.Hide), 240, difficulty: 1, cache =>
+        {
+            if (cache.Hiding != null) hid = true;
+            else if (hid && cache.PlayerActive) cameOut = true;
+        });
+        Assert.True(hid && cameOut, $"hid {hid}, came out {cameOut}");
+    }
+
+    [Fact]
+    public void The_objective_bot_plays_House_to_the_win_screen()
+    {
+        var options = new LaunchOptions { Command = LaunchCommand.Simulate, Scene = "House", Seconds = 300, Seed = 3, SeedGiven = true, Bot = new BotChoice(BotKind.Objective), Difficulty = 0 };
+        var played = Simulation.Simulate(options);
+        Assert.Equal(0, played.Errors);
+        Assert.Equal(("win", 4, 0), (played.Report!.Player.Outcome, played.Report.Player.ObjectivesDone, played.Report.Player.NightsLost));
+    }
+
+    [Fact]
     public void A_recorded_bot_run_replays_to_the_same_state()
     {
         string path = Path.Combine(Path.GetTempPath(), $"bot-{Guid.NewGuid():N}.input");
         try
         {
-            var options = new LaunchOptions { Command = LaunchCommand.Simulate, Scene = "House", Seconds = 20, Seed = 2, SeedGiven = true, Bot = new BotSpec(BotKind.Wander), Difficulty = 1, Record = path };
+            var options = new LaunchOptions { Command = LaunchCommand.Simulate, Scene = "House", Seconds = 20, Seed = 2, SeedGiven = true, Bot = new BotChoice(BotKind.Wander), Difficulty = 1, Record = path };
             var played = Simulation.Simulate(options);
             var replayed = Simulation.Simulate(new LaunchOptions { Command = LaunchCommand.Simulate, Replay = path, Difficulty = 1 });
             Assert.Equal((played.Frames, played.StateHash), (replayed.Frames, replayed.StateHash));

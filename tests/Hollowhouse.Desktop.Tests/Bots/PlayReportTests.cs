@@ -7,6 +7,7 @@ using Hollowhouse.Engine.Navigation;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy;
 using Hollowhouse.Game.Level;
+using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
 using State = Hollowhouse.Game.Enemy.DynamicEnemyController.ENEMYSTATE;
 
@@ -25,6 +26,7 @@ public sealed class PlayReportTests : IDisposable
     readonly DynamicEnemyController hunter;
     readonly NavAgent agent;
     readonly HideAndSeekGameTemplate rules;
+    readonly DoorController nearDoor, farDoor;
 
     public PlayReportTests()
     {
@@ -41,9 +43,25 @@ public sealed class PlayReportTests : IDisposable
         hunter = body.AddComponent<DynamicEnemyController>();
         hunter.Enabled = false;
         hunter.agent = agent;
+        // A hunter of another difficulty, switched off from the start: not in the report.
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.AddComponent<DynamicEnemyController>().Enabled = false;
+        sleeper.SetActive(false);
         rules = new SceneObject("Rules").AddComponent<HideAndSeekGameTemplate>();
         rules.SetDifficultyLevel(1);
+        nearDoor = Door(new Vector3(5, 1.1f, 1.5f));
+        farDoor = Door(new Vector3(-8, 1.1f, 8));
         NavMesh.Bake(host.World);
+    }
+
+    static DoorController Door(Vector3 at)
+    {
+        var leaf = new SceneObject("Leaf");
+        leaf.Transform.Position = at;
+        leaf.AddComponent<BoxCollider>().Size = new Vector3(1, 2.2f, 0.1f);
+        var door = leaf.AddComponent<DoorController>();
+        door.Enabled = false;
+        return door;
     }
 
     public void Dispose()
@@ -79,9 +97,11 @@ public sealed class PlayReportTests : IDisposable
         hunter.detectionFields.playerDetected = hunter.detectionFields.playerInVisionRange = true;
         Run(1f);
         hunter.detectionFields.playerDetected = hunter.detectionFields.playerInVisionRange = false;
-        // Passes one waypoint of the two.
+        // Passes one waypoint of the two and opens the door beside it; another door, far off, opens too.
         hunter.Transform.Position = new Vector3(4.5f, 0, 0.5f);
-        Run(0.5f);
+        Run(0.25f);
+        nearDoor.doorState = farDoor.doorState = DoorController.DOORSTATE.OPENING;
+        Run(0.25f);
         // Caught, back after the respawn, caught again 2 s later.
         rules.GotPlayer(false, hunter.SceneObject, hunter.SceneObject, 0f);
         Run(1f);
@@ -101,7 +121,7 @@ public sealed class PlayReportTests : IDisposable
         Assert.Equal(1.5, seen.StuckSeconds, 1);
         Assert.Equal(2.5, seen.LongestStuckSeconds, 1);
         Assert.Equal(1.0, seen.StoppedInViewSeconds, 1);
-        Assert.Equal(0, seen.DoorsOpened);
+        Assert.Equal(1, seen.DoorsOpened);
         var player = report.Player;
         Assert.Equal((2, "none", 0.0), (player.NightsLost, player.Outcome, player.SecondsOutsideLevel));
         Assert.Equal(5.0, player.FirstCatchSeconds!.Value, 1);
@@ -149,6 +169,10 @@ public sealed class PlayReportTests : IDisposable
             var error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
             Assert.Contains(path, error.Message);
             Assert.Contains("'chasesLost'", error.Message);
+
+            File.WriteAllText(path, "{\"scene\": \"House\",\n  \"seed\": }");
+            error = Assert.Throws<InvalidDataException>(() => PlayReport.Read(path));
+            Assert.Contains($"{path}: not JSON at line 2", error.Message);
         }
         finally { File.Delete(path); }
     }

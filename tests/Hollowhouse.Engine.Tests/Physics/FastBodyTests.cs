@@ -104,4 +104,33 @@ public class FastBodyTests
         }
         finally { Layers.IgnoreCollision(water, player, ignore: false); }
     }
+
+    [Fact]
+    public void A_pooled_shot_switched_off_and_on_again_flies_and_hits_as_new_and_leaves_for_good_when_destroyed()
+    {
+        using var host = new GameHost();
+        var physics = PhysicsWorld.For(host.World);
+        ThinWall();
+        var shot = Shot(new Vector3(0, 0, 1f), new Vector3(0, 0, 24f));
+        var log = shot.AddComponent<Recorder>();
+        var body = shot.GetComponent<RigidBody>()!;
+        host.RunFor(0.2f, Step);
+        int jitterBodies = physics.Jitter.RigidBodies.Count;
+        for (int round = 0; round < 3; round++)
+        {
+            shot.SetActive(false);
+            shot.Transform.Position = new Vector3(0, 0, 1f);
+            body.Velocity = new Vector3(0, 0, 24f);
+            shot.SetActive(true);
+            host.RunFor(0.2f, Step);
+            Assert.InRange(shot.Transform.Position.Z, WallFront - 0.05f, WallFront);
+        }
+        Assert.Equal(4, log.Count("contact Wall"));
+        Assert.Equal(jitterBodies, physics.Jitter.RigidBodies.Count);
+
+        shot.SetActive(false);
+        shot.Destroy();
+        host.Step(Step);
+        Assert.Equal(jitterBodies - 1, physics.Jitter.RigidBodies.Count);
+    }
 }

@@ -58,7 +58,7 @@ public class SceneErrorTests
         { "set without prefab", """{ "objects": [ { "set": { "FieldProbe.count": 1 } } ] }""", "", "", "Case.scene.json", "objects[0].set", "\"set\" overrides fields of a placed prefab" },
         { "wrong scene name", """{ "name": "Other", "objects": [] }""", "", "", "Case.scene.json", "name", "expected the file's scene name \"Case\"" },
         { "duplicate key", """{ "objects": [ { "name": "A", "name": "B" } ] }""", "", "", "Case.scene.json", "objects[0].name", "the key \"name\" appears twice" },
-        { "truncated", """{ "objects": [ { "name": "A" """, "", "", "Case.scene.json", "", "malformed JSON" },
+        { "truncated", """{ "objects": [ { "name": "A" """, "", "", "Case.scene.json", "objects[0]", "malformed JSON" },
         { "not an object", "[1, 2]", "", "", "Case.scene.json", "", "expected an object with \"objects\"" },
     };
 
@@ -80,9 +80,9 @@ public class SceneErrorTests
         using var content = new TempContent();
         content.Scene("Case", "{\n  \"objects\": [\n    { \"name\": \"A\" ,, }\n  ]\n}\n");
         var error = Assert.Single(content.Errors("Case"));
-        Assert.Equal((3, 20, ""), (error.Line, error.Column, error.Path));
+        Assert.Equal((3, 20, "objects[0]"), (error.Line, error.Column, error.Path));
         Assert.StartsWith("malformed JSON: ", error.Message);
-        Assert.EndsWith("Case.scene.json:3:20: (file): " + error.Message, error.ToString());
+        Assert.EndsWith("Case.scene.json:3:20: objects[0]: " + error.Message, error.ToString());
     }
 
     [Fact]

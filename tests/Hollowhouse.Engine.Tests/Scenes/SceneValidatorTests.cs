@@ -59,21 +59,51 @@ public class SceneValidatorTests
     }
 
     [Fact]
-    public void Validating_a_content_folder_checks_the_scene_list_every_scene_prefab_and_data_asset()
+    public void Validating_a_content_folder_checks_every_file_by_its_kind()
     {
         using var content = new TempContent();
         content.Write("scenes/scenes.json", """{ "scenes": [ "Title", "Missing" ] }""");
+        content.Write("layers.json", """{ "layers": { "40": "Deep" } }""");
         content.Scene("Title", """{ "objects": [] }""");
         content.Scene("Unlisted", """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""");
         content.Prefab("unused", """{ "tag": 3 }""");
         content.Data("values", """{ "type": "ProbeData", "DIFFICULTY": 1 }""");
         content.Data("broken", """{ "type": "ProbeData", "DIFFICULTY": "x" }""");
-        content.Data("controls", """{ "keys": { "Jump": "Space" } }"""); // a settings file, checked by its own code
+        content.Data("controls", """{ "keys": { "Jump": "Space" } }""");   // read by code that registers its own kind
+        content.Data("orphan", """{ "keys": {} }""");                       // no kind reads it: a data asset without "type"
+        content.Write("notes.md", "remember the milk");
+        SceneValidator.Register(new ContentKind("probe controls", file => file.RelativePath == "data/controls.json",
+            (file, errors) => { if (file.Root?.Get("keys") == null) file.Error(errors, file.Root, "no keys"); }));
 
         var (errors, files) = SceneValidator.ValidateContent(content.Root);
 
-        Assert.Equal(6, files);
-        Assert.Equal(new[] { "scenes.json scenes[1]", "Unlisted.scene.json objects[0].components[0].type", "unused.prefab.json tag", "broken.json DIFFICULTY" },
-            errors.Select(e => $"{Path.GetFileName(e.File)} {e.Path}"));
+        Assert.Equal(10, files);
+        var expected = new[]
+        {
+            ("layers.json", "", "layers.\"40\": layer numbers run from 0 to 31"),
+            ("notes.md", "", "not a content file the game reads"),
+            ("broken.json", "DIFFICULTY", "expected a whole number"),
+            ("orphan.json", "", "a data asset needs \"type\""),
+            ("unused.prefab.json", "tag", "expected a string"),
+            ("scenes.json", "scenes[1]", "there is no scene file"),
+            ("Unlisted.scene.json", "objects[0].components[0].type", "Nope"),
+        };
+        Assert.Equal(expected.Length, errors.Count);
+        foreach (var (file, path, message) in expected)
+            Assert.Contains(errors, error => Path.GetFileName(error.File) == file && error.Path == path && error.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("[1e20, 1, 1]", "", "its size with the object's scale is 1E+20 m")]
+    [InlineData("[1, 1, 1]", "\"scale\": [1e5, 1, 1], ", "its size with the object's scale is 100000 m")]
+    [InlineData("[1, -1, 1]", "", "its size must not be negative")]
+    [InlineData("[1, 1, 1]", "\"position\": [1e9, 0, 0], ", "the physics takes positions up to")]
+    public void Collider_sizes_and_places_beyond_what_the_physics_takes_are_errors(string size, string objectFields, string message)
+    {
+        using var content = new TempContent();
+        string path = content.Scene("Huge", $$"""{ "objects": [ { {{objectFields}}"components": [ { "type": "BoxCollider", "Size": {{size}} } ] } ] }""");
+        var (errors, _) = SceneValidator.ValidateFiles([path]);
+        Assert.Contains(message, Assert.Single(errors).Message);
+        Assert.Equal("objects[0].components[0]", errors[0].Path);
     }
 }

@@ -181,3 +181,52 @@ public class LocalAdsServiceTests
         Assert.True(ads.IsInitialized);
     }
 }
+
+public class LocalAdsServicePauseTests
+{
+    const float Frame = 0.01f;
+
+    sealed class Listener : IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
+    {
+        public void OnInitializationComplete() { }
+        public void OnInitializationFailed(AdsInitializationError error, string message) { }
+        public void OnZorvaAdsAdLoaded(string placementId) { }
+        public void OnZorvaAdsFailedToLoad(string placementId, AdsLoadError error, string message) { }
+        public void OnZorvaAdsShowFailure(string placementId, AdsShowError error, string message) { }
+        public void OnZorvaAdsShowStart(string placementId) { }
+        public void OnZorvaAdsShowClick(string placementId) { }
+        public void OnZorvaAdsShowComplete(string placementId, AdsShowCompletionState state) { }
+    }
+
+    [Theory]
+    [InlineData(1f, null, 1f)]     // running game: stands still under the ad, runs again after it
+    [InlineData(0f, null, 0f)]     // shown over the pause panel: still paused after it
+    [InlineData(0.5f, null, 0.5f)] // slowed down: the same speed after it
+    [InlineData(0f, 1f, 1f)]       // let go by the game while the ad was up (back to the menu): runs after it
+    public void The_game_stands_still_under_a_full_screen_advertisement_and_resumes_as_it_was(float before, float? setDuring, float after)
+    {
+        using var host = new GameHost();
+        var ads = (LocalAdsService)GameAds.Service;
+        var listener = new Listener();
+        ads.InterstitialSeconds = 0.1f;
+        ads.Initialize("5512001", testMode: true, listener);
+        host.RunFor(0.05f, Frame);
+        ads.Load(LocalAdsService.InterstitialPlacement, listener);
+        host.RunFor(0.3f, Frame);
+        host.World.Time.TimeScale = before;
+
+        ads.Show(LocalAdsService.InterstitialPlacement, listener);
+        if (setDuring is { } value)
+        {
+            host.World.Time.TimeScale = value;
+            host.Step(Frame); // the service takes the game back at the end of this frame
+        }
+        double clock = host.World.Time.Clock;
+        host.RunFor(0.5f, Frame);
+        Assert.Equal(0f, host.World.Time.TimeScale);
+        Assert.Equal(clock, host.World.Time.Clock); // no scaled time passed under the ad
+
+        Assert.True(ads.Close());
+        Assert.Equal(after, host.World.Time.TimeScale);
+    }
+}

@@ -1,5 +1,6 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
 using Hollowhouse.Game.Ads;
 
@@ -136,6 +137,26 @@ public sealed class AdsManagerTests : IDisposable
         Assert.False(manager.BannerShown);
         manager.ToggleBanner();
         Assert.True(Ads.IsBannerVisible);
+    }
+
+    [Fact]
+    public void A_scene_file_places_the_banner()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"ads-scene-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "scenes.json"), "{ \"scenes\": [\"Banner\"] }");
+        File.WriteAllText(Path.Combine(root, "scenes", "Banner.scene.json"),
+            "{ \"name\": \"Banner\", \"objects\": [ { \"name\": \"AdsManager\", \"components\": [ { \"type\": \"AdsManager\", \"bannerPosition\": \"TopCenter\" } ] } ] }");
+        try
+        {
+            using var fileHost = new GameHost();
+            SceneFileSource.Install(fileHost.World, root);
+            Assert.True(fileHost.Scenes.LoadNow("Banner"), string.Join("\n", fileHost.Log.Entries.Select(entry => entry.Message)));
+            fileHost.Step(Frame);
+            AdsManager.Instance!.SetBannerDisplay(true);
+            Assert.Equal(BannerPosition.TopCenter, ((LocalAdsService)GameAds.Of(fileHost.World)).BannerPosition);
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     [Theory]

@@ -322,7 +322,7 @@ public class HunterChaseTests
     }
 
     [Fact]
-    public void A_hunter_that_restarts_its_patrol_at_the_strike_stands_until_the_player_has_control_and_starts_from_its_restart_point()
+    public void A_hunter_told_to_patrol_at_the_strike_stands_until_the_player_has_control_and_starts_from_its_restart_point()
     {
         var restart = new SceneObject("Restart");
         restart.Transform.Position = new Vector3(-6, 0, 6);
@@ -340,9 +340,9 @@ public class HunterChaseTests
         var caughtAt = chase.Hunter.Transform.Position;
         chase.HidePlayer(level.StartPoint.Transform.Position);
 
-        // The strike at 1 s restarts the patrol, but the death camera still sees it stand.
+        // The strike at 1 s asks for the patrol, but the death camera still sees it stand.
         level.Run(1.5);
-        Assert.Equal(ENEMYSTATE.PATROLLING, chase.Hunter.enemyState);
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
         Assert.True(Vector3.Distance(caughtAt, chase.Hunter.Transform.Position) < 0.01f, $"walked off to {chase.Hunter.Transform.Position}");
 
         // The respawn puts it at its restart point, where it waits while the screen is dark.
@@ -352,10 +352,50 @@ public class HunterChaseTests
         level.Run(2);
         Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) < 0.05f, $"at {chase.Hunter.Transform.Position}");
 
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
+
+        // Once the player has control it pauses there as at a waypoint, then walks its patrol.
         level.Rules.PlayerResurrected();
+        level.Frame();
+        double resumed = level.Clock;
+        Assert.Equal((ENEMYSTATE.PATROLLING, PATROLSTATE.IDLE), (chase.Hunter.enemyState, chase.Hunter.patrolState));
+        double leaves = level.RunUntil(() => chase.Hunter.patrolState == PATROLSTATE.MOVING, 5, "the patrol");
+        Assert.Equal(resumed + chase.Hunter.patrolFields.time2WaitPatrolling, leaves, 1);
         level.Run(1);
         Assert.False(chase.Hunter.agent!.IsStopped);
-        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) > 1f, "walks its patrol once the player has control");
+        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) > 1f, "walks its patrol");
+    }
+
+    [Fact]
+    public void After_the_respawn_the_hunter_keeps_still_and_perceives_nothing_for_its_wait_then_hunts_again()
+    {
+        var restart = new SceneObject("Restart");
+        restart.Transform.Position = new Vector3(-6, 0, 6);
+        using var chase = new ChaseLevel(h =>
+        {
+            h.startingPos = restart;
+            h.time2WaitAfterRespawn = 2;
+            h.attackFields.startAttackEvents = [new AttackFields.StartAttackTriggeredEvents()];
+            h.attackFields.startAttackEvents[0].triggeredEvents.AddListener(h.StartPatrolling);
+        });
+        var level = chase.Level;
+        level.Run(0.5);
+        chase.ShowPlayer(new Vector3(0, 0, 0.6f));
+        level.Frame();
+        chase.HidePlayer(level.StartPoint.Transform.Position);
+        level.Run(3);
+        Assert.True(level.Player.ActiveSelf);
+
+        // He gets up and walks right up to it.
+        level.Rules.PlayerResurrected();
+        level.PlayerScript = _ => restart.Transform.Position + new Vector3(0, 0, 3);
+        level.Run(1.9);
+        Assert.Equal(ENEMYSTATE.KILLING, chase.Hunter.enemyState);
+        Assert.False(chase.Hunter.detectionFields.playerDetected);
+        Assert.True(Vector3.Distance(restart.Transform.Position, chase.Hunter.Transform.Position) < 0.05f);
+        Assert.False(level.Rules.PlayerIsDead);
+
+        level.RunUntil(() => chase.Hunter.enemyState == ENEMYSTATE.CHASING, 0.5, "the hunt on again");
     }
 
     [Fact]

@@ -89,6 +89,23 @@ public class HunterPatrolTests
     }
 
     [Fact]
+    public void An_echo_from_an_item_on_a_table_is_reached_at_the_end_of_the_path_beneath_it_without_a_stuck_wait()
+    {
+        using var level = new HunterFixture();
+        level.Waypoint(0, -6);
+        level.Waypoint(0, -3);
+        var hunter = level.Hunter(Vector3.Zero);
+        level.Run(0.5);
+
+        hunter.InvestigateEchoSound(new Vector3(3, 0.9f, 0)); // 0.9 above the floor: never within the stopping distance
+        double heard = level.Clock;
+        double arrived = level.RunUntil(() => hunter.patrolState == PATROLSTATE.IDLE, 5, "arrival at the echo");
+
+        Assert.True(arrived - heard < 3 / hunter.patrolFields.agentSpeed + 0.5, $"stood {arrived - heard:0.00} s before counting the echo reached");
+        Assert.True(Vector2.Distance(new Vector2(3, 0), new Vector2(hunter.Transform.Position.X, hunter.Transform.Position.Z)) <= hunter.patrolFields.waypointStoppingDistance + 0.05f);
+    }
+
+    [Fact]
     public void Patrol_random_events_fire_every_four_seconds_alternating_from_the_second_group()
     {
         using var level = new HunterFixture();

@@ -270,6 +270,19 @@ public sealed class PatrollingEnemyTests : IDisposable
     }
 
     [Fact]
+    public void A_creature_that_springs_at_the_sight_of_the_player_chases_him_once_out_though_he_never_left_its_view()
+    {
+        level.Waypoint(-10, 0);
+        var creature = Enemy<GrimtartController>(Vector3.Zero, c => c.spawnsInCabinet = true);
+        level.Frames(2);
+        creature.GetPlayerVisibility(true);
+        Assert.Equal(ENEMYSTATE.TRIGGERED, creature.State);
+        Assert.Contains(level.Host.Log.Entries, e => e.Message == TriggeredLogLine);
+        level.Run(0.5);
+        Assert.Equal(ENEMYSTATE.CHASING, creature.State);
+    }
+
+    [Fact]
     public void The_spider_wakes_its_hearing_and_kill_sensors_and_chases()
     {
         var spider = Enemy<SpiderChaserController>(Vector3.Zero, s =>

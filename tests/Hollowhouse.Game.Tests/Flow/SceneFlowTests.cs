@@ -106,11 +106,68 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal("Transition", host.Scenes.SceneList[1]);
         host.RunFor(2f + Frame, Frame);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
+        // The transition waits under the advertisement; House comes the second after it closes.
+        host.RunFor(Ads.InterstitialSeconds + 5f, Frame);
+        Assert.Equal("Transition", Scene);
+        Assert.True(Ads.Close());
         Assert.Equal(FramesPerSecond, FramesUntil("House"));
         host.Step(Frame);
         Assert.Equal(1, HideAndSeekGameTemplate.Instance!.DifficultyLevel);
         Assert.Single(host.World.Objects, o => o.GetComponent<AdsManager>() != null);
         Assert.Equal(0, host.Log.ErrorCount);
+        Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
+    }
+
+    [Fact]
+    public void The_interval_advertisement_stops_the_level_and_its_clock_until_it_is_closed()
+    {
+        host.RunFor(0.5f, Frame);
+        ChooseHouseAndStart(difficulty: 0);             // the calm house shows an interstitial every three minutes
+        for (int frame = 0; frame < 70 * FramesPerSecond && !Ads.IsShowing; frame++) host.Step(Frame);
+        Assert.True(Ads.IsShowing, Problems());
+        double shownAt = host.World.Time.Clock;
+        host.RunFor(100f, Frame);                        // nobody closes it for a long while
+        Assert.Equal(shownAt, host.World.Time.Clock);
+        Assert.True(Ads.Close());
+        Assert.Equal(1f, host.World.Time.TimeScale);
+
+        // The next one comes three minutes of play after the first, not after the time it was up.
+        host.RunFor(175f, Frame);
+        Assert.False(Ads.IsShowing);
+        host.RunFor(10f, Frame);
+        Assert.True(Ads.IsShowing);
+        Assert.DoesNotContain(host.Log.Entries, entry => entry.Message.Contains("AlreadyShowing"));
+    }
+
+    sealed class NoBrowser : IWebLinkOpener
+    {
+        public bool Open(string absoluteAddress) => false;
+    }
+
+    [Fact]
+    public void The_title_says_when_a_page_cannot_be_opened_names_the_sound_state_and_quits()
+    {
+        host.World.SetService(new WebLinks(host.Log, new NoBrowser()));
+        var message = Widget<Text>("LinkMessage");
+        foreach (var page in new[] { "MoreGames", "Featured", "Support" })
+        {
+            message.Content = "";
+            Widget<Button>(page).Click();
+            Assert.Equal(TitlesGUIController.LinkFailedMessage, message.Content);
+        }
+        host.RunFor(4f + Frame, Frame);
+        Assert.Equal("", message.Content);
+
+        var sound = Widget<Button>("MuteLabel");
+        Assert.Equal("Sound: on", sound.Label);
+        sound.Click();
+        Assert.Equal(("Sound: off", 0f), (sound.Label, GameAudio.GlobalVolume));
+        sound.Click();
+        Assert.Equal(("Sound: on", 1f), (sound.Label, GameAudio.GlobalVolume));
+
+        Assert.False(GameQuit.Of(host.World).Requested);
+        Widget<Button>("QuitButton").Click();
+        Assert.True(GameQuit.Of(host.World).Requested);
     }
 
     [Fact]

@@ -14,10 +14,11 @@ public class HudLayoutTests
     [
         ("lifeText", "X 100"), ("bulletText", "X 12"), ("objectiveText", "Find the three fuses in the cellar"),
         ("description", "Rusty Cellar Key"), ("hint", "It is locked. Maybe a key opens it."), ("nightsText", "2 Nights Left"),
+        ("nightsLeft", "3 Nights Left"),
     ];
 
     // Elements that share the top and middle of the screen and must never cover each other.
-    static readonly string[] Separate = ["healthIcon", "lifeText", "bulletIcon", "bulletText", "objectiveBar", "keySlot0", "keySlot1", "keySlot2", "settingsButton", "description", "hint"];
+    static readonly string[] Separate = ["healthIcon", "lifeText", "bulletIcon", "bulletText", "objectiveBar", "keySlot0", "keySlot1", "keySlot2", "settingsButton", "description", "hint", "nightsLeft"];
 
     [Theory]
     [InlineData(1280, 720)]

@@ -119,6 +119,33 @@ public class CarryTests
         Assert.False(scene.Host.Log.Contains(LogLevel.Error, ""));
     }
 
+    [Theory]
+    [InlineData(0.5f)]  // the wall cuts through where the holder is: the key comes in
+    [InlineData(0.75f)] // the wall is just beyond the key's far side: pulled in a little
+    [InlineData(3f)]    // nothing near: the key stays at the holder
+    public void A_carried_item_is_pulled_in_towards_the_eye_so_it_never_lies_in_a_wall(float wallDistance)
+    {
+        using var scene = new ItemScene();
+        var key = ItemScene.Item<KeyItemController>("Red Key", distance: 0.4f);
+        var collider = key.GetComponent<BoxCollider>()!;
+        scene.Frames(1);
+        scene.Press(new InputFrame(Interact: true));
+        // Put up a wall whose near face is wallDistance ahead of the eye, under the carried key.
+        var eye = scene.Player.Camera.Transform.Position;
+        PlayerRig.Box("Wall", new Vector3(0, 1, eye.Z + wallDistance + 0.5f), new Vector3(4, 4, 1), layer: "Walls");
+        scene.Frames(2);
+
+        var holder = scene.Player.Holder.Transform.Position;
+        // Carried, its collider is out of the physics world: its far side from its authored size (the view looks along +z).
+        float farSide = key.Transform.Position.Z + collider.Size.Z / 2;
+        Assert.True(farSide <= eye.Z + wallDistance + 1e-3f, $"the key reaches z {farSide}, the wall starts at {eye.Z + wallDistance}");
+        if (wallDistance >= 3f) Assert.Equal(holder, key.Transform.Position);
+        else Assert.True(Vector3.Distance(key.Transform.Position, eye) < Vector3.Distance(holder, eye), "pulled towards the eye");
+        // Dropped, it goes back to the releaser as before.
+        scene.Input.Hold(new InputFrame(Drop: true), 1, ItemScene.Step);
+        Assert.Null(key.Transform.Parent);
+    }
+
     static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");
 }

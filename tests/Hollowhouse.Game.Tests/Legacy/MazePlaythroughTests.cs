@@ -34,6 +34,15 @@ public sealed class MazePlaythroughTests : IDisposable
         mover.Enabled = true;
     }
 
+    /// <summary>Waits (the game paused, the real clock running) until the advertisement may be closed, and closes it.</summary>
+    void CloseTheAdvertisement()
+    {
+        double scaledBefore = level.Clock;
+        level.RunUntil(() => Ads.SecondsUntilClosable <= 0, 6, "the advertisement becoming closable");
+        Assert.Equal(scaledBefore, level.Clock, 3);
+        Assert.True(Ads.Close());
+    }
+
     [Fact]
     public void Caught_the_game_over_screen_and_the_interstitial_come_at_2_5_s_and_the_maze_starts_again_3_s_later()
     {
@@ -47,7 +56,9 @@ public sealed class MazePlaythroughTests : IDisposable
         double gameOverAt = level.RunUntil(() => level.Named("GameOverScreen").ActiveSelf, 4, "the game-over screen");
         Assert.InRange(gameOverAt - caughtAt, 2.48, 2.52);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
+        CloseTheAdvertisement();
 
+        // The game stood still under the advertisement: the scaled clock counts on from the game-over screen.
         int loads = level.Host.Scenes.LoadCount;
         double againAt = level.RunUntil(() => level.Host.Scenes.LoadCount > loads, 4, "the maze again");
         Assert.InRange(againAt - gameOverAt, 2.98, 3.05);
@@ -65,6 +76,7 @@ public sealed class MazePlaythroughTests : IDisposable
 
         double adAt = level.RunUntil(() => Ads.ShowingPlacement == LocalAdsService.InterstitialPlacement, 4, "the interstitial");
         Assert.InRange(adAt - escapedAt, 2.98, 3.05);
+        CloseTheAdvertisement();
         double titleAt = level.RunUntil(() => level.Scene == "Title", 5, "the title");
         Assert.InRange(titleAt - escapedAt, 5.98, 6.05);
         Assert.Equal("", level.Errors());

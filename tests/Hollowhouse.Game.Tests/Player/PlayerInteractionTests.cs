@@ -77,6 +77,8 @@ public class PlayerInteractionTests
 
     [Theory]
     [InlineData(9.9f, true)]
+    [InlineData(10f, true)]     // a surface at exactly the range is reached
+    [InlineData(10.01f, false)]
     [InlineData(10.5f, false)]
     public void The_ray_reaches_the_interaction_range(float distance, bool reached)
     {

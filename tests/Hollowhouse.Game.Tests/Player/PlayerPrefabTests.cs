@@ -34,6 +34,19 @@ public class PlayerPrefabTests
         Assert.Empty(report.Problems.Select(p => $"{p.Component}.{p.Field}: {p.Message}"));
     }
 
+    [Theory]
+    [InlineData(false)] // as shipped: the player cannot jump, so no JUMP button promises it
+    [InlineData(true)]  // a level that lets him jump gets the button
+    public void The_jump_button_is_there_only_where_the_player_can_jump(bool canJump)
+    {
+        using var host = HostWithPlayer(out var root);
+        root.GetComponentInChildren<PlayerMovementController>()!.m_CanJump = canJump;
+        host.Step(1f / 60f);
+        Assert.Equal(canJump, host.World.FindByName("JumpButton")!.ActiveInHierarchy);
+        CustomGUIController.Instance!.EnableGraphics(); // the on-screen controls coming up leave it as it is
+        Assert.Equal(canJump, host.World.FindByName("JumpButton")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_placed_player_is_wired_as_the_level_expects()
     {

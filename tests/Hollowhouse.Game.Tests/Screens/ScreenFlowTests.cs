@@ -51,7 +51,7 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void Transition_with_an_ad_shows_it_at_two_seconds_reloads_ads_and_loads_the_level_at_the_wait()
+    public void Transition_with_an_ad_shows_it_at_two_seconds_waits_under_it_and_loads_the_level_at_the_wait()
     {
         host.Scenes.LoadNow("Title");      // the ads manager comes from the title and stays
         host.RunFor(0.5f, Frame);
@@ -60,8 +60,15 @@ public sealed class ScreenFlowTests : IDisposable
 
         Assert.Equal("Transition", SceneAt(start, 1.95));
         Assert.False(Ads.IsShowing);
-        SceneAt(start, 2.05);
+        for (int frame = 0; frame < 20 && !Ads.IsShowing; frame++) host.Step(Frame);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
+        double shown = host.World.Time.Clock;
+        Assert.InRange(shown - start, 2.0 - 1e-6, 2.0 + Frame);
+        // Nothing goes on under the advertisement, however long it stays up.
+        host.RunFor(Ads.InterstitialSeconds + 10f, Frame);
+        Assert.Equal("Transition", host.Scenes.ActiveSceneName);
+        Assert.Equal(shown, host.World.Time.Clock);
+        Assert.True(Ads.Close());
         Assert.Equal("Transition", SceneAt(start, 4.95));
         Assert.Equal("House", SceneAt(start, 5.05));
     }

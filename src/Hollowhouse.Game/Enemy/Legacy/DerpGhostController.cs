@@ -1,4 +1,5 @@
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Game.GUI;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Enemy.Legacy;
@@ -14,8 +15,6 @@ public class DerpGhostController : PatrollingEnemyController
     public Transform? despawnPoint;
     public float time2Respawn;
     float respawnTimer;
-    /// <summary>The scare's sting, until the level has a scare overlay of its own to show the picture.</summary>
-    public Hollowhouse.Engine.Audio.AudioClip? jumpscareSFX;
 
     protected override void EnemySetup()
     {
@@ -38,7 +37,8 @@ public class DerpGhostController : PatrollingEnemyController
     /// <summary>The grab animation's event: the scare, then the ghost is gone for a while.</summary>
     public void DisplayJumpscareImage()
     {
-        if (jumpscareSFX != null) m_AudioS?.PlayOneShot(jumpscareSFX);
+        var scare = JumpscareGUIController.Instance;
+        if (SingletonRegistration.IsLive(scare, this)) scare.TriggerJumpscare();
         respawnTimer = 0;
         enemystate = ENEMYSTATE.RESPAWNING;
         if (despawnPoint != null) WarpAgent(despawnPoint.Position);
@@ -60,5 +60,7 @@ public class DerpGhostController : PatrollingEnemyController
         base.CheckAuthoring(report);
         if (despawnPoint == null) report.Error(this, nameof(despawnPoint), "The ghost needs a despawn point to vanish to.");
         if (m_Anim == null) report.Error(this, nameof(m_Anim), "Needs its animator: the grab animation's event shows the jumpscare.");
+        if (report.World.FindComponent<JumpscareGUIController>(includeInactive: true) == null)
+            report.Error(this, "", "The level has no JumpscareGUIController: the ghost's grab would end without its scare.");
     }
 }

@@ -15,7 +15,7 @@ public class EnemyDamageController : Behaviour, IAuthoringChecks
     public int damageValue;
     public float time2SendDamage = 1f;
     float damageWaitingTimer = 0f;
-    protected bool canSendDamage = true;
+    bool canSendDamage = true;
     public bool showDeathCam;
     public int enemyIndex;
     AudioSource? audioS;

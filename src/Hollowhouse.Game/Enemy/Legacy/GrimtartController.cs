@@ -104,6 +104,7 @@ public class GrimtartController : PatrollingEnemyController
             m_Agent.Warp(goalPos);
         }
         enemystate = ENEMYSTATE.IDLE;
+        ChaseIfPlayerVisible();
     }
 
     public override void GotPlayer()
@@ -116,7 +117,7 @@ public class GrimtartController : PatrollingEnemyController
         if (SingletonRegistration.IsLive(struggle, this)) struggle.EnableGrimtartCamera();
         ACTIVEGRIMTART = this;
         m_AudioS?.Stop();
-        if (grimtartGrabSFX != null) m_AudioS?.PlayOneShot(grimtartGrabSFX);
+        PlayOnce(grimtartGrabSFX);
     }
 
     public void StunGrimtart()
@@ -126,7 +127,7 @@ public class GrimtartController : PatrollingEnemyController
         grimtartMR?.SetActive(true);
         m_Anim?.SetTrigger(StunnedParameter);
         if (ACTIVEGRIMTART == this) ACTIVEGRIMTART = null;
-        if (grimtartStunnedSFX != null) m_AudioS?.PlayOneShot(grimtartStunnedSFX);
+        PlayOnce(grimtartStunnedSFX);
     }
 
     void RespawnStep()
@@ -136,7 +137,7 @@ public class GrimtartController : PatrollingEnemyController
         if (respawnTimer < time2Respawn) return;
         canRespawn = false;
         m_Anim?.SetTrigger(ResetParameter);
-        if (grimtartAwakeSFX != null) m_AudioS?.PlayOneShot(grimtartAwakeSFX);
+        PlayOnce(grimtartAwakeSFX);
     }
 
     /// <summary>The end of the reset animation: the creature patrols again.</summary>
@@ -146,6 +147,7 @@ public class GrimtartController : PatrollingEnemyController
         respawnTimer = 0;
         enemystate = ENEMYSTATE.PATROLLING;
         ResumeAgent();
+        ChaseIfPlayerVisible();
         if (m_AudioS == null) return;
         m_AudioS.Clip = grimtartDefaultSFX;
         if (grimtartDefaultSFX != null) m_AudioS.Play();

@@ -7,7 +7,6 @@ namespace Hollowhouse.Game.Enemy.Legacy;
 public class MorwenController : PatrollingEnemyController
 {
     public const string AttackParameter = "Attack";
-    const float StandingStillSpeed = 0.1f;
 
     public AudioClip? m_SFXAttack;
     public SceneObject? m_StartPosition;
@@ -23,23 +22,14 @@ public class MorwenController : PatrollingEnemyController
     protected override void EnemyUpdate()
     {
         base.EnemyUpdate();
-        float speed = AgentSpeed;
-        m_Anim?.SetFloat(SpeedParameter, speed < StandingStillSpeed ? 0f : speed);
+        SetSpeedStandingStillBelowATenth();
     }
 
     public void TriggerKillPlayer() => m_Anim?.SetTrigger(AttackParameter);
 
-    public void TriggerAttackSFX()
-    {
-        if (m_SFXAttack != null) m_AudioS?.PlayOneShot(m_SFXAttack);
-    }
+    public void TriggerAttackSFX() => PlayOnce(m_SFXAttack);
 
-    public void ResetPosition()
-    {
-        enemystate = ENEMYSTATE.IDLE;
-        if (m_StartPosition != null) WarpAgent(m_StartPosition.Transform.Position);
-        m_IsChasingShadows = false;
-    }
+    public void ResetPosition() => ReturnTo(m_StartPosition);
 
     public void GameOver() { }
 

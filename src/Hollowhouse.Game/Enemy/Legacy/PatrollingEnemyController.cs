@@ -129,6 +129,26 @@ public class PatrollingEnemyController : Behaviour, IDebugStatus, IAuthoringChec
 
     protected float FrameTime => World.Time.DeltaTime;
 
+    /// <summary>The spider's and the walker's "Speed": the agent's, or 0 below a tenth, so they stand still when they barely move.</summary>
+    protected void SetSpeedStandingStillBelowATenth()
+    {
+        float speed = AgentSpeed;
+        m_Anim?.SetFloat(SpeedParameter, speed < 0.1f ? 0f : speed);
+    }
+
+    protected void PlayOnce(AudioClip? clip)
+    {
+        if (clip != null) m_AudioS?.PlayOneShot(clip);
+    }
+
+    /// <summary>Back to a start point, standing and no longer chasing shadows.</summary>
+    protected void ReturnTo(SceneObject? start)
+    {
+        enemystate = ENEMYSTATE.IDLE;
+        if (start != null) WarpAgent(start.Transform.Position);
+        m_IsChasingShadows = false;
+    }
+
     /// <summary>The agent's speed for the animator: the length of its velocity, 0 when it is off.</summary>
     protected float AgentSpeed => m_Agent is { IsActiveAndEnabled: true } ? m_Agent.Velocity.Length() : 0f;
 
@@ -266,6 +286,15 @@ public class PatrollingEnemyController : Behaviour, IDebugStatus, IAuthoringChec
 
     /// <summary>Awake and free: not dormant, not holding or killing, not stunned, not springing out.</summary>
     bool IsAwake => enemystate is not (ENEMYSTATE.DORMANT or ENEMYSTATE.KILLING or ENEMYSTATE.RESPAWNING or ENEMYSTATE.TRIGGERED);
+
+    /// <summary>
+    /// Sight is reported only when it changes, so an enemy coming out of a state that
+    /// ignored it would never chase a player who stood in view all along: it does now.
+    /// </summary>
+    protected void ChaseIfPlayerVisible()
+    {
+        if (m_PlayerVisible && IsAwake) StartChasing();
+    }
 
     void StartChasing()
     {

@@ -8,7 +8,6 @@ public class SpiderChaserController : PatrollingEnemyController
 {
     public const string TriggerAwakeParameter = "TriggerAwake";
     public const string AttackParameter = "Attack";
-    const float StandingStillSpeed = 0.1f;
 
     public AudioClip? m_SFXAttack;
     public SceneObject? m_StartPosition;
@@ -26,8 +25,7 @@ public class SpiderChaserController : PatrollingEnemyController
     protected override void EnemyUpdate()
     {
         base.EnemyUpdate();
-        float speed = AgentSpeed;
-        m_Anim?.SetFloat(SpeedParameter, speed < StandingStillSpeed ? 0f : speed);
+        SetSpeedStandingStillBelowATenth();
     }
 
     public void TriggerSpider() => m_Anim?.SetTrigger(TriggerAwakeParameter);
@@ -44,17 +42,11 @@ public class SpiderChaserController : PatrollingEnemyController
 
     public void TriggerKillPlayer() => m_Anim?.SetTrigger(AttackParameter);
 
-    public void TriggerAttackSFX()
-    {
-        if (m_SFXAttack != null) m_AudioS?.PlayOneShot(m_SFXAttack);
-    }
+    public void TriggerAttackSFX() => PlayOnce(m_SFXAttack);
 
     public void ResetPosition()
     {
-        if (enemystate == ENEMYSTATE.DORMANT) return;
-        enemystate = ENEMYSTATE.IDLE;
-        if (m_StartPosition != null) WarpAgent(m_StartPosition.Transform.Position);
-        m_IsChasingShadows = false;
+        if (enemystate != ENEMYSTATE.DORMANT) ReturnTo(m_StartPosition);
     }
 
     public void GameOver() { }

@@ -3,7 +3,7 @@ using Hollowhouse.Desktop.Bots;
 
 namespace Hollowhouse.Desktop.Tests.Bots;
 
-public class BotSpecTests
+public class BotChoiceTests
 {
     [Theory]
     [InlineData("wander", BotKind.Wander, 0f, 0f, 0f, false)]
@@ -13,10 +13,10 @@ public class BotSpecTests
     [InlineData("still:-4.5,0,2e1,crouch", BotKind.Still, -4.5f, 0f, 20f, true)]
     public void Every_bot_form_reads_and_writes_back_the_same(string text, BotKind kind, float x, float y, float z, bool crouch)
     {
-        Assert.True(BotSpec.TryParse(text, out var spec, out string error), error);
-        Assert.Equal(new BotSpec(kind, new Vector3(x, y, z), crouch), spec);
-        Assert.True(BotSpec.TryParse(spec.ToString(), out var again, out _));
-        Assert.Equal(spec, again);
+        Assert.True(BotChoice.TryParse(text, out var choice, out string error), error);
+        Assert.Equal(new BotChoice(kind, new Vector3(x, y, z), crouch), choice);
+        Assert.True(BotChoice.TryParse(choice.ToString(), out var again, out _));
+        Assert.Equal(choice, again);
     }
 
     [Theory]
@@ -32,7 +32,7 @@ public class BotSpecTests
     [InlineData("still:1;2;3", "x,y,z and an optional ',crouch'")]
     public void A_bad_bot_is_refused_with_a_message_naming_what_is_wrong(string text, string message)
     {
-        Assert.False(BotSpec.TryParse(text, out _, out string error));
+        Assert.False(BotChoice.TryParse(text, out _, out string error));
         Assert.Contains(message, error);
     }
 
@@ -59,7 +59,7 @@ public class BotSpecTests
     public void A_bot_run_reads_its_bot_report_and_difficulty()
     {
         Assert.True(CommandLine.TryParse("simulate --scene House --seconds 60 --bot still:1,0,2,crouch --report out.json --difficulty 1".Split(' '), out var options, out string error), error);
-        Assert.Equal(new BotSpec(BotKind.Still, new Vector3(1, 0, 2), true), options.Bot);
+        Assert.Equal(new BotChoice(BotKind.Still, new Vector3(1, 0, 2), true), options.Bot);
         Assert.Equal(("out.json", 1), (options.Report, options.Difficulty));
     }
 }

@@ -6,19 +6,19 @@ namespace Hollowhouse.Desktop.Bots;
 public enum BotKind { Wander, Hide, Still, Objective }
 
 /// <summary>A bot as the command line names it: <c>wander</c>, <c>hide</c>, <c>objective</c> or <c>still:x,y,z[,crouch]</c>.</summary>
-public sealed record BotSpec(BotKind Kind, Vector3 Spot = default, bool Crouch = false)
+public sealed record BotChoice(BotKind Kind, Vector3 Spot = default, bool Crouch = false)
 {
     public const string Forms = "wander, hide, objective or still:x,y,z[,crouch]";
 
-    public static bool TryParse(string text, out BotSpec spec, out string error)
+    public static bool TryParse(string text, out BotChoice choice, out string error)
     {
-        spec = new BotSpec(BotKind.Wander);
+        choice = new BotChoice(BotKind.Wander);
         error = "";
         switch (text)
         {
             case "wander": return true;
-            case "hide": spec = new BotSpec(BotKind.Hide); return true;
-            case "objective": spec = new BotSpec(BotKind.Objective); return true;
+            case "hide": choice = new BotChoice(BotKind.Hide); return true;
+            case "objective": choice = new BotChoice(BotKind.Objective); return true;
         }
         if (!text.StartsWith("still", StringComparison.Ordinal))
         {
@@ -46,7 +46,7 @@ public sealed record BotSpec(BotKind Kind, Vector3 Spot = default, bool Crouch =
                 return false;
             }
         }
-        spec = new BotSpec(BotKind.Still, new Vector3(spot[0], spot[1], spot[2]), crouch);
+        choice = new BotChoice(BotKind.Still, new Vector3(spot[0], spot[1], spot[2]), crouch);
         return true;
     }
 
