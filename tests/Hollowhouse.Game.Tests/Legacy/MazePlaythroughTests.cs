@@ -82,6 +82,39 @@ public sealed class MazePlaythroughTests : IDisposable
         Assert.Equal("", level.Errors());
     }
 
+    /// <summary>Walks up to a key on its pedestal from whichever side of it is open, and takes it.</summary>
+    void TakeKey(Hollowhouse.Engine.Core.SceneObject key, string label)
+    {
+        var at = key.Transform.Position;
+        var sides = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+        Assert.Contains(sides, side => level.Pilot.WalkTo(at with { Y = 0 } + side * 0.9f, seconds: 40));
+        level.Pilot.Use(at);
+        level.RunUntil(() => Hollowhouse.Game.Player.PlayerInteractionController.Instance!.heldKeyValue == label, 1, $"the {label} in hand");
+    }
+
+    [Fact]
+    public void With_the_walker_shut_away_the_autopilot_takes_both_keys_opens_both_gates_and_gets_out_to_the_title()
+    {
+        level.Named("Walker").SetActive(false);
+        var pilot = level.Pilot;
+        TakeKey(level.Named("IronKey"), "Iron Key");
+        Assert.True(pilot.WalkTo(new Vector3(11.2f, 0, 11.3f), seconds: 60), pilot.Journal);
+        pilot.Use(new Vector3(11.2f, 1.1f, 12.8f));
+        pilot.Wait(0.6f);
+        pilot.PressDrop();
+        TakeKey(level.Named("BrassKey"), "Brass Key");
+        Assert.True(pilot.WalkTo(new Vector3(11.2f, 0, 14.6f), seconds: 60), pilot.Journal);
+        pilot.Use(new Vector3(11.2f, 1.1f, 16f));
+        pilot.Wait(0.6f);
+        pilot.WalkTo(level.Named("Exit").Transform.Position, arriveWithin: 0.5f, seconds: 10);
+        level.RunUntil(() => !Rules.CanKillPlayer, 2, "the escape");
+        Assert.True(level.Named("EscapedScreen").ActiveSelf);
+        level.RunUntil(() => Ads.IsShowing, 4, "the interstitial");
+        CloseTheAdvertisement();
+        level.RunUntil(() => level.Scene == "Title", 5, "the title");
+        Assert.Equal("", level.Errors());
+    }
+
     [Fact]
     public void The_keys_lie_on_two_different_spawn_points_and_a_trophy_quickens_the_walker()
     {
