@@ -3,7 +3,6 @@ using Hollowhouse.Engine.Scenes;
 using Hollowhouse.Engine.Services;
 using Hollowhouse.Game.Ads;
 using Hollowhouse.Game.Level;
-using Hollowhouse.Game.Level.Legacy;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Desktop;
@@ -38,9 +37,6 @@ public static class ContentChecks
             if (entry.Level >= LogLevel.Error) file.Error(errors, null, entry.Message);
     }
 
-    // The hide-and-seek rules, and those of the older levels.
-    static readonly Type[] LevelRules = [typeof(HideAndSeekGameTemplate), typeof(IntroLevelTemplate), typeof(TwistwoodWorldGameController), typeof(DungeonLevelManager)];
-
     /// <summary>A level on the select screen must open a scene that is a level: one with level rules.</summary>
     static void CheckCatalogueLevel(ContentFile file, SceneErrors errors)
     {
@@ -54,8 +50,15 @@ public static class ContentChecks
         }
         var components = file.Content.ComponentsOf(label);
         if (components != null && !components.Any(type => LevelRules.Any(type.IsAssignableTo)))
-            file.Error(errors, node, $"the scene '{label}' has no level rules ({string.Join(", ", LevelRules.Select(t => t.Name))}): it cannot be played as a level");
+            file.Error(errors, node, $"the scene '{label}' has no level rules ({string.Join(", ", LevelRules.Select(type => type.Name))}): it cannot be played as a level");
     }
+
+    /// <summary>What runs a level: the hide-and-seek rules, or one of the older levels' controllers.</summary>
+    static readonly Type[] LevelRules =
+    {
+        typeof(HideAndSeekGameTemplate), typeof(Game.Level.Legacy.IntroLevelTemplate),
+        typeof(Game.Level.Legacy.TwistwoodWorldGameController), typeof(Game.Level.Legacy.DungeonLevelManager),
+    };
 
     /// <summary>The transition screen loads the current level: it must name a listed scene.</summary>
     static void CheckPersistentValues(ContentFile file, SceneErrors errors)
