@@ -96,6 +96,23 @@ public sealed class IntroPlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_into_the_stalkers_reach_ends_in_its_stab_and_the_death_scene()
+    {
+        level.Named("Beast").SetActive(false);
+        var stalker = level.Named("Stalker");
+        var player = level.Named("Player");
+        var mover = player.GetComponent<CharacterMover>()!;
+        mover.Enabled = false;
+        player.Transform.Position = stalker.Transform.Position + stalker.Transform.Forward * 0.5f;
+        mover.Enabled = true;
+        var main = stalker.GetComponent<VelmoraMainController>()!;
+        double stabbedAt = level.RunUntil(() => main.State == VelmoraMainController.ENEMYSTATE.ENDGAME, 1, "the stab");
+        double deadAt = level.RunUntil(() => level.Scene == "Death", 3, "the death scene");
+        Assert.InRange(deadAt - stabbedAt, 1.1, 1.3);   // the end of the stab clip, not the fallback
+        Assert.Equal("", level.Errors());
+    }
+
+    [Fact]
     public void A_creaking_board_sends_the_beast_to_look()
     {
         var board = level.World.FindComponent<CreackingFloorController>()!;
