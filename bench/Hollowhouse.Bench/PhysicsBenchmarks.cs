@@ -218,3 +218,34 @@ static class Building
         return sceneObject;
     }
 }
+
+/// <summary>
+/// The building at rest (props asleep, the player standing): our fixed step against
+/// Jitter's own step on the same world, which is all the work there is.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsRestBenchmarks
+{
+    GameHost host = null!;
+    PhysicsWorld physics = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(new GameHostOptions { Seed = 5 });
+        host.World.MakeCurrent();
+        Building.Build(host.World.Random);
+        Building.Player(new Vector3(-15, 0.05f, -15));
+        physics = PhysicsWorld.For(host.World);
+        host.RunFor(6f, 1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void JitterStep() => physics.Jitter.Step(1f / 60f, multiThread: false);
+
+    [Benchmark]
+    public void OurStep() => physics.Step(host.World, 1f / 60f);
+}

@@ -25,6 +25,10 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>The baseline renderer (every lamp per pixel, no culling), for comparison.</summary>
     public bool NaiveRenderer { get; init; }
+    /// <summary>The 3D view's size against the window's (0.25 to 1); null: the game's own setting.</summary>
+    public float? RenderScale { get; init; }
+    /// <summary>The render scale follows the frame rate.</summary>
+    public bool AutomaticRenderScale { get; init; }
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
     /// <summary>Level authoring: F5 reloads the running scene from disk.</summary>
@@ -65,6 +69,8 @@ public static class CommandLine
           --size WxH         window size in pixels (default 1280x720)
           --record FILE      store every frame's input in FILE
           --replay FILE      play the input stored in FILE instead of the devices
+          --render-scale S   draw the 3D view at S times the window's size (0.25 to 1), or
+                             auto: as large as still keeps 60 frames/s
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
           --dev              level authoring: F5 reloads the scene's file and prefabs
@@ -159,7 +165,14 @@ public static class CommandLine
                         return Fail($"{arg} needs 0, 1 or 2", out error);
                     options = options with { Difficulty = difficulty };
                     break;
-                case "--windowed": options = options with { Fullscreen = false, DisplayGiven = true }; break;
+                case "--render-scale":
+                    string? scaleText = Value();
+                    if (scaleText == "auto") { options = options with { AutomaticRenderScale = true, RenderScale = null }; break; }
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0.25f && scale <= 1f))
+                        return Fail($"{arg} needs a number from 0.25 to 1, or auto", out error);
+                    options = options with { RenderScale = scale, AutomaticRenderScale = false };
+                    break;
+                                case "--windowed": options = options with { Fullscreen = false, DisplayGiven = true }; break;
                 case "--fullscreen": options = options with { Fullscreen = true, DisplayGiven = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
@@ -191,7 +204,7 @@ public static class CommandLine
     public const float MaximumSeconds = 100_000f;
     public const int MaximumFrames = 10_000_000;
 
-    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--naive", "--debug", "--dev" };
+    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--render-scale", "--naive", "--debug", "--dev" };
     static readonly string[] SimulateFlags = { "--scene", "--seconds", "--seed", "--monkey", "--record", "--replay", "--bot", "--report", "--difficulty" };
 
     static bool Applies(string flag, LaunchCommand command) => command switch

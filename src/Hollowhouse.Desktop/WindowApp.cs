@@ -60,6 +60,10 @@ public static class WindowApp
         var bindings = rebinding.Current;
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
+        var renderSettings = RenderSettings.Of(world);
+        if (options.RenderScale is { } scale) renderSettings.RenderScale = scale;
+        renderSettings.Automatic = options.AutomaticRenderScale;
+        var automaticScale = new AutomaticRenderScale();
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
@@ -81,11 +85,13 @@ public static class WindowApp
 
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0;
-            double warmUpTime = 0;
+            double warmUpTime = 0, submitSeconds = 0;
             bool wasFocused = true;
             while (options.Frames == null || frames < options.Frames)
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                // Loading and baking frames say nothing of the machine's speed.
+                if (frames > WarmUpFrames) automaticScale.Frame(renderSettings, Raylib.GetFrameTime());
                 // Closing the window or the end of a replay still draws one last frame for --screenshot.
                 bool ending = Raylib.WindowShouldClose() || Engine.Services.GameQuit.Of(world).Requested || (playback != null && !playback.TryRead(frame));
                 if (ending && options.Screenshot == null) break;
@@ -123,7 +129,7 @@ public static class WindowApp
                 Raylib.BeginDrawing();
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
-                renderer.Present(width, height, time);
+                renderer.Present(width, height);
                 // Under the interface: an open menu covers the captions rather than the reverse.
                 captions.Draw(world, width, height);
                 ui.Draw(world, width, height);
@@ -136,6 +142,7 @@ public static class WindowApp
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, log);
                 Raylib.EndDrawing();
                 if (ending) break;
+                if (frames > WarmUpFrames) submitSeconds += renderer.SubmitSeconds;
                 if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             }
             double total = clock.Elapsed.TotalSeconds;
@@ -145,7 +152,7 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

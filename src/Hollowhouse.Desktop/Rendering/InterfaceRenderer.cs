@@ -166,6 +166,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     void DrawTexture(Texture2D texture, Rectangle source, UIRect rect, Color tint)
     {
+        // Hidden overlays (a blood splash, a fade) wait at alpha 0 over the whole window; drawing them would cost a full-window pass each.
+        if (tint.A * opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         if (turn == 0) Raylib.DrawTexturePro(texture, source, ToRectangle(rect), Vector2.Zero, 0, Faded(tint));
         else Raylib.DrawTexturePro(texture, source, new Rectangle(Turned(rect.Center), rect.Width, rect.Height), new Vector2(rect.Width / 2, rect.Height / 2), turn, Faded(tint));
     }

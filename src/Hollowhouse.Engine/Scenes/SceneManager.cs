@@ -86,6 +86,7 @@ public sealed class SceneManager
         if (pendingName == null) return true;
         string name = pendingName;
         pendingName = null;
+        using var collectorPause = CollectorPause.Begin();
         var errors = new List<string>();
         Action<GameWorld>? build = null;
         foreach (var source in sources)
