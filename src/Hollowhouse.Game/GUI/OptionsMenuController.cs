@@ -152,8 +152,8 @@ public sealed class OptionsMenuController : Behaviour
         brightness!.SetValueWithoutNotify(options.Brightness);
         ShowCalibration();
         renderScale!.SetValueWithoutNotify(Nearest(RenderScales, options.RenderScale));
-        display!.SetValueWithoutNotify(options.Fullscreen == true ? 1 : 0);
-        var size = options.WindowSize ?? WindowSizes[0];
+        display!.SetValueWithoutNotify(options.Fullscreen ?? options.ShownFullscreen ? 1 : 0);
+        var size = options.WindowSize ?? options.ShownWindowSize;
         int sizeIndex = Array.IndexOf(WindowSizes, size);
         windowSize!.SetValueWithoutNotify(sizeIndex >= 0 ? sizeIndex : 0);
         captions!.SetIsOnWithoutNotify(options.Captions);
