@@ -121,10 +121,13 @@ public sealed class OptionsMenuTests : IDisposable
         Widget<Slider>(menu, "Look sensitivity").Value = 70;
         Assert.Equal(70f, player.Look.m_TouchCameraSensitivity);
 
+        var titleSound = new SceneObject("Sound").AddComponent<MainTitlesMuteButtonController>();
+        titleSound.m_MuteButtonLabel = titleSound.SceneObject.AddComponent<Button>();
         Widget<Slider>(menu, "Master volume").Value = 0.6f;
         var mute = Widget<Toggle>(menu, "Mute");
         mute.Click();
         Assert.Equal(0f, GameAudio.GlobalVolume);
+        Assert.Equal("Sound: off", titleSound.m_MuteButtonLabel.Label); // the title's button says so too
         mute.Click();
         Assert.Equal(0.6f, GameAudio.GlobalVolume, 3);
     }
