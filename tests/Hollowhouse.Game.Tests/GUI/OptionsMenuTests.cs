@@ -172,4 +172,17 @@ public sealed class OptionsMenuTests : IDisposable
         Assert.False(menu.IsOpen);
         Assert.True(menu.m_ReturnPanel!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Captions_come_on_without_a_sound_device_unless_the_player_chose(string? stored, bool shown)
+    {
+        if (stored != null) File.WriteAllText(file, $$"""{ "Captions": {{stored}} }""");
+        using var host = Host();
+        var options = PlayerOptions.Of(host.World);
+        options.NoSoundDevice();
+        Assert.Equal(shown, AudioSystem.Of(host.World).Captions.Enabled);
+    }
 }
