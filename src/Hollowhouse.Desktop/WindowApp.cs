@@ -53,7 +53,11 @@ public static class WindowApp
 
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
-        var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        var playerOptions = Engine.Services.PlayerOptions.Of(world);
+        if (audio == null) playerOptions.NoSoundDevice();
+        var rebinding = new ControlsRebinding(Bindings.Load(Bindings.DefaultPath, null, log), world.Preferences, log);
+        world.SetService<Engine.Input.IInputRebinding>(rebinding);
+        var bindings = rebinding.Current;
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var renderSettings = RenderSettings.Of(world);
@@ -63,9 +67,13 @@ public static class WindowApp
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
+        var captions = new CaptionOverlay(ui);
+        var reload = new LiveReload(log);
+        var windowOptions = new WindowOptions(playerOptions, options);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
+        rebinding.Changed += changed => { devices.UseBindings(changed); changed.PublishPromptNames(InputPrompts.Of(world)); };
         var applier = new InputApplier();
         var frame = new InputFrame();
         InputRecorder? recorder = null;
@@ -90,6 +98,14 @@ public static class WindowApp
                 if (!ending)
                 {
                     if (playback == null) devices.Read(frame, dt);
+                    if (playback == null && rebinding.Capturing != null)
+                    {
+                        // The key pressed is the new binding, not a menu move.
+                        var (key, button) = ControlsRebinding.ReadPress();
+                        rebinding.Update(key, button);
+                        frame.Menu = MenuCommand.None;
+                        frame.SettingsPressed = false;
+                    }
                     recorder?.Write(frame);
                     world.MakeCurrent();
                     applier.Apply(frame, world);
@@ -100,6 +116,7 @@ public static class WindowApp
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
                         devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                        if ((options.Dev || overlay.Visible) && Raylib.IsKeyPressed(KeyboardKey.F5)) reload.Reload(world, clock.Elapsed.TotalSeconds);
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
@@ -107,12 +124,15 @@ public static class WindowApp
                     wasFocused = focused;
                 }
 
+                windowOptions.Apply(renderer);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
                 renderer.Present(width, height);
                 ui.Draw(world, width, height);
+                captions.Draw(world, width, height);
+                reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);

@@ -208,6 +208,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
+    /// <summary>The size text takes at that font size, as <see cref="DrawText"/> draws it.</summary>
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        fixed (byte* bytes = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)bytes, size, size / 24f);
+    }
+
     byte[] Utf8(string text)
     {
         if (utf8.TryGetValue(text, out var bytes)) return bytes;
