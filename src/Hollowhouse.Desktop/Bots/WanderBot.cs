@@ -22,6 +22,8 @@ public sealed class WanderBot : IBot
     /// <summary>How near a chasing hunter on its floor is when the bot turns away from it.</summary>
     const float PursuerDistance = 9f;
     const float FleeReconsiderEvery = 1.5f;
+    /// <summary>How near a patrolling hunter in front of the bot is when it backs off.</summary>
+    const float SeenCloseDistance = 6f;
     const int FleeCandidates = 12;
     /// <summary>How far from the hunter a way to flee by must keep.</summary>
     const float ClearOfHunter = 2.5f;
@@ -50,12 +52,13 @@ public sealed class WanderBot : IBot
         if (!cache.PlayerActive) return;
         double clock = world.Time.Clock;
 
-        if (walker.Using) { walker.Step(ref input, clock, deltaTime); return; }
+        // Fumbling with a door or an item while the hunter comes is no way to get away.
         if ((fleeCooldown -= deltaTime) <= 0 && Pursuer(cache) is { } pursuer)
         {
             fleeCooldown = FleeReconsiderEvery;
-            if (FleeFrom(cache, world, pursuer)) dwell = 0;
+            if (FleeFrom(cache, world, pursuer)) { dwell = 0; walker.StopUsing(); }
         }
+        if (walker.Using) { walker.Step(ref input, clock, deltaTime); return; }
         if (BotBody.Held.Length > 0 && (holdFor -= deltaTime) <= 0) input.Drop = true;
         if ((scan -= deltaTime) <= 0)
         {
@@ -162,15 +165,25 @@ public sealed class WanderBot : IBot
             if (band.Value.Count >= total * 0.05f) floors.Add(band.Value);
     }
 
-    /// <summary>A hunter chasing the player, near him on his floor.</summary>
+    /// <summary>
+    /// A hunter to get away from: one chasing the player near him on his floor, or one awake
+    /// and close in front of him, as a person who sees it coming round a corner backs off.
+    /// </summary>
     static Vector3? Pursuer(SceneCache cache)
     {
         var feet = cache.Feet;
+        var facing = BotBody.Eyes is { } eyes ? Flat(eyes.Forward) : Vector3.Zero;
+        if (facing.LengthSquared() > 1e-6f) facing = Vector3.Normalize(facing);
         foreach (var hunter in cache.Hunters)
         {
-            if (!hunter.SceneObject.ActiveInHierarchy || hunter.enemyState != Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING) continue;
+            if (!hunter.SceneObject.ActiveInHierarchy) continue;
             var at = hunter.Transform.Position;
-            if (MathF.Abs(at.Y - feet.Y) < 1.5f && Flat(at - feet).Length() < PursuerDistance) return at;
+            var offset = Flat(at - feet);
+            float distance = offset.Length();
+            if (MathF.Abs(at.Y - feet.Y) >= 1.5f) continue;
+            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING && distance < PursuerDistance) return at;
+            bool inFront = distance > 0.01f && Vector3.Dot(offset / distance, facing) > 0.5f;
+            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.PATROLLING && distance < SeenCloseDistance && inFront) return at;
         }
         return null;
     }

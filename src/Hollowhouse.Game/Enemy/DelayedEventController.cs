@@ -1,5 +1,4 @@
 using Hollowhouse.Engine.Core;
-using Hollowhouse.Engine.Scenes;
 
 namespace Hollowhouse.Game.Enemy;
 
@@ -12,7 +11,7 @@ namespace Hollowhouse.Game.Enemy;
 public class DelayedEventController : Behaviour, IAuthoringChecks
 {
     public float delay;
-    [Authored] AuthoredEvent triggeredEvents = new();
+    public AuthoredEvent triggeredEvents = new();
     bool triggered;
 
     public bool Triggered => triggered;
