@@ -83,6 +83,10 @@ objects = [box("Ground", [0, -0.1, 3.2], [N * S + 2, 0.2, N * S + 9], "#2e2a22",
            lamp("LanternSouth", [-6.4, 2.4, -9.6], "#ffc080", 1.0, 9),
            lamp("LanternHeart", [1.6, 2.4, 1.6], "#ffd88a", 1.2, 8),
            lamp("LanternGate", [edge - S / 2, 2.4, edge + S / 2], "#ff9a70", 1.1, 9)]
+# Lanterns hung over the hedges here and there, so the corridors are not all black.
+for k, (i, j) in enumerate([(0, 0), (3, 1), (6, 1), (1, 4), (5, 5), (2, 6), (7, 3), (6, 7)]):
+    c = centre(i, j)
+    objects.append(lamp(f"Lantern{k + 1}", [c[0], 2.5, c[2]], "#ffc890", 1.0, 7))
 objects.append({"id": "rules", "name": "MazeRules", "components": [{"type": "TwistwoodWorldGameController",
     "mainEnemy": "#walker", "playerComponents": ["#player/Player", "#player/MobileRig"],
     "gameScreens": ["#caughtScreen", "#escapedScreen", "#gameOverScreen"],
@@ -94,8 +98,8 @@ objects.append({"name": "Screens", "components": [{"type": "Canvas"}], "children
     screen("escapedScreen", "EscapedScreen", [0.03, 0.06, 0.04, 0.96], "YOU GOT OUT", "The hedges close behind you. Back to the start in a moment..."),
     screen("gameOverScreen", "GameOverScreen", [0.02, 0.02, 0.03, 0.97], "GAME OVER", "Into the maze again...")]})
 start = centre(0, 0)
-objects += [{"id": "start", "name": "PlayerStart", "position": [start[0], 0.05, start[2]]},
-            {"prefab": "player", "id": "player", "position": [start[0], 0.05, start[2]]}]
+objects += [{"id": "start", "name": "PlayerStart", "position": [start[0], 0.05, start[2]], "rotation": [0, 90 if open_e[0][0] else 0, 0]},
+            {"prefab": "player", "id": "player", "position": [start[0], 0.05, start[2]], "rotation": [0, 90 if open_e[0][0] else 0, 0]}]
 objects.append({"prefab": "walker", "id": "walker", "position": centre(N - 1, 0), "rotation": [0, -90, 0],
     "set": {"DuskMorwenControllerScript.m_PlayerCaughtEvents": [{"target": "#rules", "call": "TwistwoodWorldGameController.PlayerCaught"}]}})
 for k, (i, j) in enumerate([(2, 1), (6, 2), (1, 5), (4, 4), (6, 6), (3, 7), (7, 4), (0, 3)]):

@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool SizeGiven { get; init; }
+    /// <summary>--windowed or --fullscreen was given: it wins over the display the player chose in the options.</summary>
+    public bool DisplayGiven { get; init; }
     public float Seconds { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
@@ -170,8 +172,8 @@ public static class CommandLine
                         return Fail($"{arg} needs a number from 0.25 to 1, or auto", out error);
                     options = options with { RenderScale = scale, AutomaticRenderScale = false };
                     break;
-                case "--windowed": options = options with { Fullscreen = false }; break;
-                case "--fullscreen": options = options with { Fullscreen = true }; break;
+                                case "--windowed": options = options with { Fullscreen = false, DisplayGiven = true }; break;
+                case "--fullscreen": options = options with { Fullscreen = true, DisplayGiven = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
                 case "--debug": options = options with { DebugOverlay = true }; break;

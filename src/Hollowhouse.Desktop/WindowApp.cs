@@ -55,7 +55,9 @@ public static class WindowApp
         AudioSystem.Of(world).Backend = audio;
         var playerOptions = Engine.Services.PlayerOptions.Of(world);
         if (audio == null) playerOptions.NoSoundDevice();
-        var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        var rebinding = new ControlsRebinding(Bindings.Load(Bindings.DefaultPath, null, log), world.Preferences, log);
+        world.SetService<Engine.Input.IInputRebinding>(rebinding);
+        var bindings = rebinding.Current;
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
         var renderSettings = RenderSettings.Of(world);
@@ -67,9 +69,11 @@ public static class WindowApp
         var ads = new AdsOverlay(ui);
         var captions = new CaptionOverlay(ui);
         var reload = new LiveReload(log);
+        var windowOptions = new WindowOptions(playerOptions, options);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
+        rebinding.Changed += changed => { devices.UseBindings(changed); changed.PublishPromptNames(InputPrompts.Of(world)); };
         var applier = new InputApplier();
         var frame = new InputFrame();
         InputRecorder? recorder = null;
@@ -94,6 +98,14 @@ public static class WindowApp
                 if (!ending)
                 {
                     if (playback == null) devices.Read(frame, dt);
+                    if (playback == null && rebinding.Capturing != null)
+                    {
+                        // The key pressed is the new binding, not a menu move.
+                        var (key, button) = ControlsRebinding.ReadPress();
+                        rebinding.Update(key, button);
+                        frame.Menu = MenuCommand.None;
+                        frame.SettingsPressed = false;
+                    }
                     recorder?.Write(frame);
                     world.MakeCurrent();
                     applier.Apply(frame, world);
@@ -112,6 +124,7 @@ public static class WindowApp
                     wasFocused = focused;
                 }
 
+                windowOptions.Apply(renderer);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 float time = (float)clock.Elapsed.TotalSeconds;

@@ -10,7 +10,7 @@ public class CommandLineTests
         Assert.True(CommandLine.TryParse(new[] { "--scene", "House", "--frames", "120", "--screenshot", "out/shot.png", "--seed", "-7", "--fullscreen", "--size", "1920x1080" }, out var options, out _));
         Assert.Equal(new LaunchOptions
         {
-            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, Width = 1920, Height = 1080, SizeGiven = true,
+            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, DisplayGiven = true, Width = 1920, Height = 1080, SizeGiven = true,
             Files = options.Files,
         }, options);
 

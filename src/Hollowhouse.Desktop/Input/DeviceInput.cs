@@ -21,7 +21,7 @@ public sealed class DeviceInput
     /// <summary>The in-level camera speed (touch look sensitivity) the look bindings are tuned for.</summary>
     const float TunedCameraSpeed = 30f;
 
-    readonly Bindings bindings;
+    Bindings bindings;
     readonly MenuKeys menuKeys = new();
     bool mouseDown;
     bool cursorLocked;
@@ -39,6 +39,9 @@ public sealed class DeviceInput
         this.bindings = bindings;
         this.applyCursorLock = applyCursorLock ?? (locked => { if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor(); });
     }
+
+    /// <summary>Bindings changed in the controls page apply from the next frame.</summary>
+    public void UseBindings(Bindings changed) => bindings = changed;
 
     public bool CursorLocked => cursorLocked;
     public bool DebugOverlayPressed { get; private set; }

@@ -53,7 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime, locGamma;
     bool direct;
 
     /// <summary>The per-draw uniforms last sent, so an unchanged one is not sent again.</summary>
@@ -98,6 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
         locResolution = Raylib.GetShaderLocation(shader, "resolution");
         locTime = Raylib.GetShaderLocation(shader, "time");
+        locGamma = Raylib.GetShaderLocation(shader, "gamma");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -111,6 +112,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Every lamp per pixel, no culling, no baking, registry order: the baseline.</summary>
     public bool Naive { get; set; }
+    /// <summary>The brightness curve's gamma the scene shader is given (1: as lit).</summary>
+    public float Gamma { get; set; } = 1f;
     public int DrawCalls { get; private set; }
     public int Culled => queue.Culled;
     public int LightsUsed => queue.LightCount;
@@ -151,6 +154,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // second full-window pass for them would cost as much as a smaller view saves.
             Raylib.SetShaderValue(shader, locResolution, new Vector2(viewWidth, viewHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locGamma, Gamma, ShaderUniformDataType.Float);
             long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (ref readonly var item in queue.Items) Draw(item);
             SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalSeconds;

@@ -139,6 +139,8 @@ public sealed class AudioSystem : IWorldSystem
             {
                 if (!voice.Loop) { StopVoice(voice); continue; }
                 voice.Position %= Math.Max(voice.Clip.Length, 1e-3f);
+                // A looping sound goes on saying what it is.
+                Captions.Heard(voice, ListenerPosition, ListenerForward, ListenerRight);
             }
             Mix(voice);
             Backend?.Update(voice);

@@ -36,6 +36,7 @@ public sealed class OptionsMenuController : Behaviour
     readonly List<(string Input, Button Keys, Button Gamepad)> controlRows = new();
     float volumeBeforeMute = 1f;
     int controlsVersion = -1;
+    bool openedPaused;
 
     public bool IsOpen => optionsPanel != null && (optionsPanel.ActiveSelf || controlsPanel!.ActiveSelf);
 
@@ -46,6 +47,15 @@ public sealed class OptionsMenuController : Behaviour
 
     protected override void OnFrame()
     {
+        // The pause closed under the options (the HUD's pause button): they go with it.
+        if (openedPaused && IsOpen && World.Time.TimeScale > 0)
+        {
+            openedPaused = false;
+            Rebinding?.CancelCapture();
+            optionsPanel!.SetActive(false);
+            controlsPanel!.SetActive(false);
+            return;
+        }
         if (controlsPanel == null || !controlsPanel.ActiveSelf || Rebinding is not { } rebinding) return;
         if (rebinding.Version != controlsVersion) RefreshControls(rebinding);
     }
@@ -57,6 +67,7 @@ public sealed class OptionsMenuController : Behaviour
         m_ReturnPanel?.SetActive(false);
         controlsPanel!.SetActive(false);
         optionsPanel!.SetActive(true);
+        openedPaused = World.Time.TimeScale == 0;
     }
 
     public void Close()
@@ -227,7 +238,7 @@ public sealed class OptionsMenuController : Behaviour
         AddButton(optionsPanel, "BACK", new Vector2(130, 255), Close).IsCancel = true;
 
         controlsPanel = Panel("ControlsPanel", "CONTROLS");
-        var heading = Add<Text>(controlsPanel, "Heading", new Vector2(0, -215), new Vector2(860, 30));
+        var heading = Add<Text>(controlsPanel, "Heading", new Vector2(0, -222), new Vector2(860, 30));
         heading.Content = "Choose a key or button, then press the new one.";
         heading.FontSize = 20;
         heading.Color = LabelColor;
@@ -235,23 +246,23 @@ public sealed class OptionsMenuController : Behaviour
         for (int i = 0; i < inputs.Count; i++)
         {
             string input = inputs[i];
-            float y = -170 + i * 44;
-            var name = Add<Text>(controlsPanel, input + "Name", new Vector2(-300, y), new Vector2(260, 38));
+            float y = -185 + i * 34;
+            var name = Add<Text>(controlsPanel, input + "Name", new Vector2(-300, y), new Vector2(260, 30));
             name.Content = input;
             name.FontSize = 20;
             name.Alignment = TextAlignment.Left;
             name.Color = LabelColor;
-            var keys = AddButton(controlsPanel, "", new Vector2(20, y), () => Capture(input), new Vector2(340, 38), input + "Keys");
-            var pad = AddButton(controlsPanel, "", new Vector2(310, y), () => Capture(input), new Vector2(220, 38), input + "Gamepad");
-            keys.FontSize = pad.FontSize = 18;
+            var keys = AddButton(controlsPanel, "", new Vector2(20, y), () => Capture(input), new Vector2(340, 30), input + "Keys");
+            var pad = AddButton(controlsPanel, "", new Vector2(310, y), () => Capture(input), new Vector2(220, 30), input + "Gamepad");
+            keys.FontSize = pad.FontSize = 17;
             controlRows.Add((input, keys, pad));
         }
-        changeLine = Add<Text>(controlsPanel, "Change", new Vector2(0, 205), new Vector2(860, 30));
+        changeLine = Add<Text>(controlsPanel, "Change", new Vector2(0, 190), new Vector2(860, 30));
         changeLine.FontSize = 18;
         changeLine.Color = new Color(1f, 0.78f, 0.45f);
         if (inputs.Count == 0) changeLine.Content = "The controls are set in the bindings file here.";
-        AddButton(controlsPanel, "RESTORE DEFAULTS", new Vector2(-150, 255), RestoreDefaults, new Vector2(260, 50));
-        AddButton(controlsPanel, "BACK", new Vector2(150, 255), CloseControls).IsCancel = true;
+        AddButton(controlsPanel, "RESTORE DEFAULTS", new Vector2(-150, 250), RestoreDefaults, new Vector2(280, 50));
+        AddButton(controlsPanel, "BACK", new Vector2(150, 250), CloseControls).IsCancel = true;
         optionsPanel.SetActive(false);
         controlsPanel.SetActive(false);
     }
@@ -262,9 +273,9 @@ public sealed class OptionsMenuController : Behaviour
         panel.Transform.SetParent(Transform, keepWorldPose: false);
         panel.AddComponent<ModalPanel>();
         var backdrop = panel.AddComponent<Image>();
-        backdrop.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620));
+        backdrop.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 596));
         backdrop.Color = new Color(0.04f, 0.035f, 0.04f, 0.96f);
-        var heading = Add<Text>(panel, "Title", new Vector2(0, -268), new Vector2(400, 50));
+        var heading = Add<Text>(panel, "Title", new Vector2(0, -262), new Vector2(400, 50));
         heading.Content = title;
         heading.FontSize = 36;
         return panel;

@@ -30,6 +30,8 @@ public class CanvasLayoutTests
     public void Widgets_do_not_overlap_and_texts_fit_at_every_screen_shape(string scene)
     {
         using var host = GameSetup.CreateHost(seed: 1, userFiles: false, logToConsole: false);
+        // The controls page lists the window's bindings.
+        host.World.SetService<Engine.Input.IInputRebinding>(new Input.ControlsRebinding(Input.Bindings.Defaults, host.World.Preferences, host.Log));
         Assert.True(host.Scenes.LoadNow(scene));
         host.RunFrames(3); // texts filled in at start (counters, titles) are in place
         var problems = new List<string>();
@@ -42,18 +44,31 @@ public class CanvasLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 
-    /// <summary>The widgets on screen now, and those of each panel as it looks when opened.</summary>
+    /// <summary>
+    /// The widgets on screen now, and those of each panel as it looks when opened: a panel is
+    /// a switched-off object whose parents are all on (the pause panel, the options pages).
+    /// </summary>
     static IEnumerable<List<UIElement>> ShownTogether(Canvas canvas)
     {
         var now = new List<UIElement>();
         Collect(canvas.Transform, onlyActive: true, now);
         yield return now;
-        foreach (var panel in canvas.Transform.Children)
+        var panels = new List<Transform>();
+        FindPanels(canvas.Transform, panels);
+        foreach (var panel in panels)
         {
-            if (panel.SceneObject.ActiveSelf && canvas.SceneObject.ActiveInHierarchy) continue;
             var opened = new List<UIElement>();
             Collect(panel, onlyActive: false, opened);
             yield return opened;
+        }
+    }
+
+    static void FindPanels(Transform at, List<Transform> panels)
+    {
+        foreach (var child in at.Children)
+        {
+            if (!child.SceneObject.ActiveSelf) panels.Add(child);
+            else FindPanels(child, panels);
         }
     }
 
@@ -88,6 +103,7 @@ public class CanvasLayoutTests
             for (int j = i + 1; j < widgets.Count; j++)
             {
                 if (Related(widgets[i], widgets[j]) || !Overlap(rects[i], rects[j])) continue;
+                if (LabelOf(widgets[i], rects[i], widgets[j], rects[j]) || LabelOf(widgets[j], rects[j], widgets[i], rects[i])) continue;
                 problems.Add($"{shape}: {Name(widgets[i])} {rects[i]} overlaps {Name(widgets[j])} {rects[j]}");
             }
         }
@@ -111,6 +127,10 @@ public class CanvasLayoutTests
         return null;
     }
 
+    /// <summary>A text laid wholly over a control is that control's label.</summary>
+    static bool LabelOf(UIElement text, UIRect textRect, UIElement control, UIRect controlRect) =>
+        text is Text && control is IPointerTarget && Inside(textRect, controlRect);
+
     static string LongestOption(Dropdown dropdown) => dropdown.Options.OrderByDescending(option => option.Length).FirstOrDefault() ?? "";
 
     static bool Related(UIElement a, UIElement b) => Below(a.Transform, b.Transform) || Below(b.Transform, a.Transform);
@@ -122,8 +142,8 @@ public class CanvasLayoutTests
     }
     static bool Overlap(UIRect a, UIRect b) =>
         a.X + 1 < b.X + b.Width && b.X + 1 < a.X + a.Width && a.Y + 1 < b.Y + b.Height && b.Y + 1 < a.Y + a.Height;
-    static bool Inside(UIRect rect, UIRect screen) =>
-        rect.X >= screen.X - 1 && rect.Y >= screen.Y - 1 && rect.X + rect.Width <= screen.Width + 1 && rect.Y + rect.Height <= screen.Height + 1;
+    static bool Inside(UIRect rect, UIRect outer) =>
+        rect.X >= outer.X - 1 && rect.Y >= outer.Y - 1 && rect.X + rect.Width <= outer.X + outer.Width + 1 && rect.Y + rect.Height <= outer.Y + outer.Height + 1;
 
     static string Name(UIElement element)
     {

@@ -74,4 +74,23 @@ public sealed class DungeonPlaythroughTests : IDisposable
         level.RunUntil(() => level.Scene == "Win", 2, "the win screen");
         Assert.Equal("", level.Errors());
     }
+
+    [Fact]
+    public void The_warden_waits_at_a_shut_door_then_opens_it_and_stops_under_the_low_arch()
+    {
+        level.Named("Player").SetActive(false);   // out of the way: the warden only patrols
+        var warden = level.Named("Warden").GetComponent<Hollowhouse.Game.Enemy.Legacy.DungeonMorwenController>()!;
+        var relay = level.Named("Warden").GetComponent<Hollowhouse.Game.Enemy.Legacy.EnemyDoorTriggerController>()!;
+        var doors = new List<Hollowhouse.Game.Props.DoorController>();
+        level.World.FindComponents(doors);
+        Assert.Equal(2, doors.Count);
+        bool waitedAtDoor = false, waitedUnderArch = false;
+        level.RunUntil(() =>
+        {
+            waitedAtDoor |= relay.IsUnlockingDoor && doors.Any(d => d.doorState == Hollowhouse.Game.Props.DoorController.DOORSTATE.CLOSED);
+            waitedUnderArch |= warden.State == Hollowhouse.Game.Enemy.Legacy.PatrollingEnemyController.ENEMYSTATE.LOWARCHWAITING;
+            return waitedAtDoor && waitedUnderArch && doors.Any(d => d.doorState == Hollowhouse.Game.Props.DoorController.DOORSTATE.OPEN);
+        }, 240, "a door wait, a door opened by the warden and an arch wait");
+        Assert.Equal("", level.Errors());
+    }
 }

@@ -3,6 +3,7 @@ using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy.Legacy;
 using Hollowhouse.Game.Level.Legacy;
 using Hollowhouse.Game.Props;
+using Hollowhouse.Game.Player;
 using Hollowhouse.Game.System;
 using static Hollowhouse.Game.Enemy.Legacy.StandalonePatrollerController;
 
@@ -66,6 +67,49 @@ public sealed class IntroPlaythroughTests : IDisposable
         var at = level.Named(item).Transform.Position;
         var points = level.World.FindAllWithTag(Tags.ObjectSpawner).Where(p => p.GetComponent<SpawnerLabel>()!.label == label);
         Assert.Contains(points, p => Vector3.Distance(p.Transform.Position, at) < 0.05f);
+    }
+
+    [Fact]
+    public void With_its_creatures_shut_away_the_autopilot_steps_on_the_plate_takes_the_key_from_the_shed_and_leaves_by_the_gate_to_the_win_screen()
+    {
+        level.Named("Beast").SetActive(false);
+        level.Named("Stalker").SetActive(false);
+        var pilot = level.Pilot;
+        var plate = level.Named("ShedButton").Transform.Position;
+        Assert.True(pilot.WalkTo(plate, arriveWithin: 0.3f), pilot.Journal);
+        level.RunUntil(() => level.Named("ShedButton").GetComponent<TriggerZoneController>()!.IsDisabled, 1, "the plate");
+
+        // Up to the shelf or bench the key lies on, from the middle of the shed, and take it.
+        var key = level.Named("GateKey");
+        var keyAt = key.Transform.Position;
+        var shedMiddle = new Vector3(8, 0, 8);
+        var standAt = keyAt with { Y = 0 } + Vector3.Normalize(shedMiddle - (keyAt with { Y = 0 })) * 1.1f;
+        Assert.True(pilot.WalkTo(standAt), pilot.Journal);
+        pilot.Use(keyAt);
+        level.RunUntil(() => PlayerInteractionController.Instance!.heldKeyValue == "Gate Key", 1, "the key in hand");
+
+        Assert.True(pilot.WalkTo(new Vector3(0, 0, -10.6f)), pilot.Journal);
+        pilot.Use(new Vector3(0, 1.1f, -12));
+        Assert.True(pilot.WalkTo(level.Named("Exit").Transform.Position, arriveWithin: 0.5f, seconds: 10) || level.Scene == "Win", pilot.Journal);
+        level.RunUntil(() => level.Scene == "Win", 2, "the win screen");
+        Assert.Equal("", level.Errors());
+    }
+
+    [Fact]
+    public void Stepping_into_the_stalkers_reach_ends_in_its_stab_and_the_death_scene()
+    {
+        level.Named("Beast").SetActive(false);
+        var stalker = level.Named("Stalker");
+        var player = level.Named("Player");
+        var mover = player.GetComponent<CharacterMover>()!;
+        mover.Enabled = false;
+        player.Transform.Position = stalker.Transform.Position + stalker.Transform.Forward * 0.5f;
+        mover.Enabled = true;
+        var main = stalker.GetComponent<VelmoraMainController>()!;
+        double stabbedAt = level.RunUntil(() => main.State == VelmoraMainController.ENEMYSTATE.ENDGAME, 1, "the stab");
+        double deadAt = level.RunUntil(() => level.Scene == "Death", 3, "the death scene");
+        Assert.InRange(deadAt - stabbedAt, 1.1, 1.3);   // the end of the stab clip, not the fallback
+        Assert.Equal("", level.Errors());
     }
 
     [Fact]

@@ -34,6 +34,15 @@ public sealed class MazePlaythroughTests : IDisposable
         mover.Enabled = true;
     }
 
+    /// <summary>Waits (the game paused, the real clock running) until the advertisement may be closed, and closes it.</summary>
+    void CloseTheAdvertisement()
+    {
+        double scaledBefore = level.Clock;
+        level.RunUntil(() => Ads.SecondsUntilClosable <= 0, 6, "the advertisement becoming closable");
+        Assert.Equal(scaledBefore, level.Clock, 3);
+        Assert.True(Ads.Close());
+    }
+
     [Fact]
     public void Caught_the_game_over_screen_and_the_interstitial_come_at_2_5_s_and_the_maze_starts_again_3_s_later()
     {
@@ -47,10 +56,9 @@ public sealed class MazePlaythroughTests : IDisposable
         double gameOverAt = level.RunUntil(() => level.Named("GameOverScreen").ActiveSelf, 4, "the game-over screen");
         Assert.InRange(gameOverAt - caughtAt, 2.48, 2.52);
         Assert.Equal(LocalAdsService.InterstitialPlacement, Ads.ShowingPlacement);
-        // The ad holds the game until the player closes it.
-        level.Host.RunFor(Ads.SecondsUntilClosable + 0.1f, 1f / 60f);
-        Assert.True(Ads.Close());
+        CloseTheAdvertisement();
 
+        // The game stood still under the advertisement: the scaled clock counts on from the game-over screen.
         int loads = level.Host.Scenes.LoadCount;
         double againAt = level.RunUntil(() => level.Host.Scenes.LoadCount > loads, 4, "the maze again");
         Assert.InRange(againAt - gameOverAt, 2.98, 3.05);
@@ -68,10 +76,42 @@ public sealed class MazePlaythroughTests : IDisposable
 
         double adAt = level.RunUntil(() => Ads.ShowingPlacement == LocalAdsService.InterstitialPlacement, 4, "the interstitial");
         Assert.InRange(adAt - escapedAt, 2.98, 3.05);
-        level.Host.RunFor(Ads.SecondsUntilClosable + 0.1f, 1f / 60f);
-        Assert.True(Ads.Close());
+        CloseTheAdvertisement();
         double titleAt = level.RunUntil(() => level.Scene == "Title", 5, "the title");
         Assert.InRange(titleAt - escapedAt, 5.98, 6.05);
+        Assert.Equal("", level.Errors());
+    }
+
+    /// <summary>Walks up to a key on its pedestal from whichever side of it is open, and takes it.</summary>
+    void TakeKey(Hollowhouse.Engine.Core.SceneObject key, string label)
+    {
+        var at = key.Transform.Position;
+        var sides = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+        Assert.Contains(sides, side => level.Pilot.WalkTo(at with { Y = 0 } + side * 0.9f, seconds: 40));
+        level.Pilot.Use(at);
+        level.RunUntil(() => Hollowhouse.Game.Player.PlayerInteractionController.Instance!.heldKeyValue == label, 1, $"the {label} in hand");
+    }
+
+    [Fact]
+    public void With_the_walker_shut_away_the_autopilot_takes_both_keys_opens_both_gates_and_gets_out_to_the_title()
+    {
+        level.Named("Walker").SetActive(false);
+        var pilot = level.Pilot;
+        TakeKey(level.Named("IronKey"), "Iron Key");
+        Assert.True(pilot.WalkTo(new Vector3(11.2f, 0, 11.3f), seconds: 60), pilot.Journal);
+        pilot.Use(new Vector3(11.2f, 1.1f, 12.8f));
+        pilot.Wait(0.6f);
+        pilot.PressDrop();
+        TakeKey(level.Named("BrassKey"), "Brass Key");
+        Assert.True(pilot.WalkTo(new Vector3(11.2f, 0, 14.6f), seconds: 60), pilot.Journal);
+        pilot.Use(new Vector3(11.2f, 1.1f, 16f));
+        pilot.Wait(0.6f);
+        pilot.WalkTo(level.Named("Exit").Transform.Position, arriveWithin: 0.5f, seconds: 10);
+        level.RunUntil(() => !Rules.CanKillPlayer, 2, "the escape");
+        Assert.True(level.Named("EscapedScreen").ActiveSelf);
+        level.RunUntil(() => Ads.IsShowing, 4, "the interstitial");
+        CloseTheAdvertisement();
+        level.RunUntil(() => level.Scene == "Title", 5, "the title");
         Assert.Equal("", level.Errors());
     }
 

@@ -270,4 +270,34 @@ public sealed class StandaloneEnemyTests : IDisposable
         level.Run(VelmoraMainController.Time2GameOverWithoutAnimation + 0.1);
         Assert.Equal("Death", level.World.Scenes.ActiveSceneName);
     }
+
+    List<string> Problems(Component component)
+    {
+        var report = new AuthoringReport(level.World);
+        ((IAuthoringChecks)component).CheckAuthoring(report);
+        return report.Problems.Select(p => $"{p.Field}: {p.Message}").ToList();
+    }
+
+    [Fact]
+    public void The_validator_refuses_a_catch_that_leads_nowhere_a_cone_that_hears_walls_and_a_stab_that_never_ends_the_game()
+    {
+        level.Waypoint(10, 0);
+        var walker = Patroller<DuskMorwenControllerScript>(Vector3.Zero);
+        Assert.Contains(Problems(walker), p => p.StartsWith("m_PlayerCaughtEvents:"));
+        walker.m_PlayerCaughtEvents.AddListener(() => { });
+        Assert.Empty(Problems(walker));
+
+        var stalker = MakeStalker(new Vector3(5, 0, 0));
+        Assert.Empty(Problems(stalker.Sight));
+        stalker.Cone.IgnoreStaticColliders = false;
+        Assert.Contains(Problems(stalker.Sight), p => p.Contains("must ignore static colliders"));
+        Assert.Contains(Problems(stalker.Main), p => p.Contains("no animation that ends in \"GameOver\""));
+
+        var stab = new AnimationClip("Stab", 1f);
+        stab.Event(0.9f, nameof(VelmoraMainController.GameOver));
+        var controller = new AnimatorController("stalker").AddFloat("Speed").AddTrigger("Attack");
+        controller.AddState("Stab", stab);
+        stalker.Main.SceneObject.AddComponent<Animator>().Controller = controller;
+        Assert.DoesNotContain(Problems(stalker.Main), p => p.Contains("GameOver"));
+    }
 }

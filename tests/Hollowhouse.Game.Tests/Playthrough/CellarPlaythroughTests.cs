@@ -285,4 +285,22 @@ public sealed class CellarPlaythroughTests : IDisposable
 
         Assert.False(host.Log.Contains(LogLevel.Error, ""), Errors());
     }
+
+    [Fact]
+    public void The_title_lists_the_Cellar_and_its_card_starts_it()
+    {
+        host.World.Scenes.LoadScene(0);
+        pilot.Wait(0.1f);
+        Assert.Equal("Title", pilot.Scene);
+        T Widget<T>(string name) where T : Component => host.World.FindByName(name)!.GetComponent<T>()!;
+        Widget<Hollowhouse.Engine.UI.Button>("PlayButton").Click();
+        Widget<Hollowhouse.Engine.UI.Button>("CellarCard").Click();
+        Assert.Equal("The Cellar", Widget<Hollowhouse.Engine.UI.Text>("LevelTitle").Content);
+        Assert.Equal("thumb_cellar", Widget<Hollowhouse.Engine.UI.Image>("Thumbnail").Sprite);
+        Assert.Equal("Cellar", DataAssets.Get<PersistentValues_SO>("persistent_values")!.CURRENTLEVELLABEL);
+        Widget<Hollowhouse.Engine.UI.Button>("StartButton").Click();
+        Assert.True(pilot.WaitUntil(() => pilot.Scene == "Cellar", 1.5f), Why());
+        pilot.Wait(0.2f);
+        Assert.Equal("Open the padlocked cabinet", Rules.currentObjectiveDescription);
+    }
 }
