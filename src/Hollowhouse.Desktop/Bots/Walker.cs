@@ -66,13 +66,6 @@ public sealed class Walker
         usePressed = false;
     }
 
-    /// <summary>Gives up the door or item it was about to use (the hunter is coming).</summary>
-    public void StopUsing()
-    {
-        useTimer = 0;
-        usingDoor = null;
-    }
-
     /// <summary>One frame of walking; writes the hands into input.</summary>
     public WalkStatus Step(ref BotInput input, double clock, float deltaTime)
     {

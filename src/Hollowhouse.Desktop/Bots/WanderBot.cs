@@ -52,13 +52,12 @@ public sealed class WanderBot : IBot
         if (!cache.PlayerActive) return;
         double clock = world.Time.Clock;
 
-        // Fumbling with a door or an item while the hunter comes is no way to get away.
+        if (walker.Using) { walker.Step(ref input, clock, deltaTime); return; }
         if ((fleeCooldown -= deltaTime) <= 0 && Pursuer(cache) is { } pursuer)
         {
             fleeCooldown = FleeReconsiderEvery;
-            if (FleeFrom(cache, world, pursuer)) { dwell = 0; walker.StopUsing(); }
+            if (FleeFrom(cache, world, pursuer)) dwell = 0;
         }
-        if (walker.Using) { walker.Step(ref input, clock, deltaTime); return; }
         if (BotBody.Held.Length > 0 && (holdFor -= deltaTime) <= 0) input.Drop = true;
         if ((scan -= deltaTime) <= 0)
         {
