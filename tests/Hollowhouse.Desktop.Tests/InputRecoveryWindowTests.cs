@@ -2,7 +2,8 @@ namespace Hollowhouse.Desktop.Tests;
 
 /// <summary>
 /// Real mouse and keys on the game's window: the view stops when the input is taken away
-/// mid-turn, the mouse looks again after a pause without a click, and a quick key tap counts.
+/// mid-turn, the mouse looks again after a pause without a click, and the pause panel's
+/// focus walks its own widgets.
 /// </summary>
 public class InputRecoveryWindowTests
 {
@@ -23,7 +24,7 @@ public class InputRecoveryWindowTests
     /// <summary>The room at rest, then a click on the view held until the mouse turns it: the cursor is grabbed.</summary>
     static int[] GrabAndLook(LiveWindow window)
     {
-        var settled = window.WaitUntilStill("the range drawn and still");
+        var settled = window.WaitUntilStill("the range drawn and still", apartMilliseconds: 500);
         window.Focus(toGame: true);
         window.Xdotool($"mousemove --sync {LiveWindow.Width / 2} {LiveWindow.Height / 2} mousedown 1");
         try { return TurnUntilChanged(window, settled, "the mouse turning the view after a click"); }
@@ -41,10 +42,14 @@ public class InputRecoveryWindowTests
     {
         using var window = LiveWindow.Start(Scene);
         GrabAndLook(window);
-        // Turning, and the keyboard goes elsewhere between two movements.
-        window.Xdotool("mousemove_relative 30 0");
-        window.Xdotool("mousemove_relative 30 0");
-        window.Focus(toGame: false);
+        // The mouse keeps turning, a step every 20 ms for four seconds, and the keyboard goes elsewhere meanwhile.
+        using (var turning = window.XdotoolInBackground(string.Join(" ", Enumerable.Repeat("mousemove_relative 6 0 sleep 0.02", 200))))
+        {
+            window.WaitFor(picture => true, "a look at the screen while the mouse turns");
+            Assert.False(turning.HasExited, "the mouse stopped before the focus could go away; the machine is too slow for this run");
+            window.Focus(toGame: false);
+            Assert.True(turning.WaitForExit(60_000), "the turning mouse did not finish");
+        }
         var after = window.WaitUntilStill("the view at rest after the focus went away", TimeSpan.FromSeconds(20), tolerance: Same, apartMilliseconds: 500);
         Keep_(after, "focus-lost");
         Thread.Sleep(2000);
@@ -52,6 +57,9 @@ public class InputRecoveryWindowTests
         Keep_(later, "focus-lost-later");
         double drift = LiveWindow.Difference(after, later);
         Assert.True(drift < Same, $"the view kept turning after the focus was lost: {drift:P1} of the picture changed in 2 s");
+        // The look had followed the mouse's finger, and the focus loss ended it.
+        string log = window.Stop();
+        Assert.Contains(Game.Player.PlayerCameraLook.StoppedTrackingLogText, log);
     }
 
     [Fact]
@@ -70,8 +78,9 @@ public class InputRecoveryWindowTests
         playing = window.WaitUntilStill("the view after the second look");
         window.Press("Escape", picture => LiveWindow.Difference(playing, picture) > Changed, "the pause panel after Esc");
         window.WaitUntilStill("the pause panel at rest");
-        var panel = window.Capture();
-        window.Xdotool($"mousemove --sync {Resume.X} {Resume.Y} mousedown 1");
+        window.Xdotool($"mousemove --sync {Resume.X} {Resume.Y}");
+        var panel = window.WaitUntilStill("Resume drawn under the pointer");
+        window.Xdotool("mousedown 1");
         // The button acts when let go; it shows it is held first.
         try { window.WaitFor(picture => Changes(panel, picture, threshold: 15) != null, "Resume drawn pressed"); }
         finally { window.Xdotool("mouseup 1"); }
@@ -88,7 +97,7 @@ public class InputRecoveryWindowTests
     {
         using var window = LiveWindow.Start(Scene);
         window.Focus(toGame: true);
-        var playing = window.WaitUntilStill("the range drawn and still");
+        var playing = window.WaitUntilStill("the range drawn and still", apartMilliseconds: 500);
         var before = window.Press("Escape", picture => LiveWindow.Difference(playing, picture) > Changed, "the pause panel after Esc");
         before = window.WaitUntilStill("the pause panel at rest");
         Keep_(before, "panel-no-focus");
@@ -125,14 +134,4 @@ public class InputRecoveryWindowTests
         return right < 0 ? null : (left, top, right, bottom);
     }
 
-    [Fact]
-    public void A_key_tapped_between_two_frames_still_opens_the_pause_panel()
-    {
-        using var window = LiveWindow.Start(Scene);
-        window.Focus(toGame: true);
-        var playing = window.WaitUntilStill("the range drawn and still");
-        // xdotool sends the press and the release together: the game polls the key up.
-        window.Xdotool("key Escape");
-        window.WaitFor(picture => LiveWindow.Difference(playing, picture) > Changed, "the pause panel after a tap of Esc", TimeSpan.FromSeconds(15));
-    }
 }

@@ -67,10 +67,22 @@ sealed class LiveWindow : IDisposable
         }
     }
 
-    /// <summary>What the game wrote so far is only known once it ended; this is for failure messages.</summary>
-    public string Log => output.IsCompleted ? output.Result : "(the game is still running)";
+    /// <summary>Ends the game and gives what it wrote.</summary>
+    public string Stop()
+    {
+        if (!game.HasExited) game.Kill(entireProcessTree: true);
+        return output.Wait(TimeSpan.FromSeconds(30)) ? output.Result : "(the game's output did not end)";
+    }
 
     public void Xdotool(string arguments) => Tool("xdotool", arguments);
+
+    /// <summary>Starts xdotool without waiting for it: for input that goes on while the test does something else.</summary>
+    public Process XdotoolInBackground(string arguments)
+    {
+        var start = new ProcessStartInfo(FindTool("xdotool")!, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        return Process.Start(start)!;
+    }
 
     /// <summary>Holds the key down until the screen shows what it does, then lets go.</summary>
     public int[] Press(string key, Func<int[], bool> done, string what)
