@@ -9,7 +9,7 @@ using Hollowhouse.Game.System;
 namespace Hollowhouse.Bench;
 
 /// <summary>
-/// The shipped House from its file: one simulated frame of the level (physics, navigation,
+/// The shipped House (and the Cellar) from its file: one simulated frame of the level (physics, navigation,
 /// every component) with its own hunter, and with 50 more patrolling its waypoints, while
 /// the player stands hidden (switched off, as in a closet) so the hunt never ends in a kill.
 /// Budgets: 1 ms, 4 ms with the extra hunters, nothing allocated in a steady frame.
@@ -22,12 +22,15 @@ public class HouseFrameBenchmarks
     [Params(0, 50)]
     public int ExtraHunters;
 
+    [Params("House", "Cellar")]
+    public string Level = "House";
+
     GameHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = LoadHouse(difficulty: 1);
+        host = LoadLevel(Level, difficulty: 1);
         SceneObject.FindWithTag(Tags.Player)!.SetActive(false);
         var waypoints = SceneObject.FindAllWithTag(Tags.Waypoint);
         for (int i = 0; i < ExtraHunters; i++)
@@ -50,24 +53,30 @@ public class HouseFrameBenchmarks
     public void OneFrame() => host.Step(Frame);
 
     /// <summary>A host with the shipped House loaded at a difficulty and half a second played.</summary>
-    public static GameHost LoadHouse(int difficulty)
+    public static GameHost LoadHouse(int difficulty) => LoadLevel("House", difficulty);
+
+    /// <summary>A host with a shipped level loaded at a difficulty and half a second played.</summary>
+    public static GameHost LoadLevel(string level, int difficulty)
     {
         DataAssets.Reset();
         var host = new GameHost(new GameHostOptions { Seed = 3 });
         host.World.MakeCurrent();
         SceneFileSource.Install(host.World);
         DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = difficulty;
-        if (!host.Scenes.LoadNow("House")) throw new InvalidOperationException("House did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
+        if (!host.Scenes.LoadNow(level)) throw new InvalidOperationException($"{level} did not load: " + string.Join("; ", host.Log.Entries.Select(e => e.Message)));
         host.RunFor(0.5f, Frame);
         return host;
     }
 }
 
-/// <summary>Loading House from its file and starting it, the navigation bake included. Budget: 200 ms.</summary>
+/// <summary>Loading House (or the Cellar) from its file and starting it, the navigation bake included. Budget: 200 ms.</summary>
 [MemoryDiagnoser]
 public class HouseLoadBenchmarks
 {
     GameHost host = null!;
+
+    [Params("House", "Cellar")]
+    public string Level = "House";
 
     [IterationSetup]
     public void MakeHost()
@@ -84,7 +93,7 @@ public class HouseLoadBenchmarks
     [Benchmark]
     public bool LoadHouse()
     {
-        bool loaded = host.Scenes.LoadNow("House");
+        bool loaded = host.Scenes.LoadNow(Level);
         var mesh = NavMesh.For(host.World);
         if (!mesh.IsBaked) mesh.BakeScene();
         host.Step(1f / 60f);

@@ -40,9 +40,12 @@ public class HunterBenchmarks
     GameHost host = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => host = CreateHost(Hunters, Sensors);
+
+    /// <summary>The building with its player, hunters placed at random room corners, and sensors if asked, run past its start.</summary>
+    public static GameHost CreateHost(int hunters, bool sensors)
     {
-        host = new GameHost(new GameHostOptions { Seed = 5 });
+        var host = new GameHost(new GameHostOptions { Seed = 5 });
         host.World.FixedDeltaTime = Frame;
         var rules = new SceneObject("Rules").AddComponent<HideAndSeekGameTemplate>();
         rules.SetDifficultyLevel(1);
@@ -60,11 +63,12 @@ public class HunterBenchmarks
         point.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
 
         var random = new Random(5);
-        for (int i = 0; i < Hunters; i++) Hunter(new Vector3(random.Next(0, 6) * 6 - 15, 0, random.Next(0, 6) * 6 - 15));
-        if (Sensors)
+        for (int i = 0; i < hunters; i++) Hunter(new Vector3(random.Next(0, 6) * 6 - 15, 0, random.Next(0, 6) * 6 - 15));
+        if (sensors)
             for (int i = 0; i < Count; i++) Sensor(new Vector3(random.Next(0, 6) * 6 - 15, 1.6f, random.Next(0, 6) * 6 - 15));
         NavMesh.Bake(host.World);
         host.RunFor(5, Frame); // past setup, paths planned, every list grown
+        return host;
     }
 
     [GlobalCleanup]
@@ -157,4 +161,23 @@ public class HunterBenchmarks
         sensor.visibilityLayerMask = Layers.GetMask("Walls");
         sensor.m_HeadTransform = enemy.Transform;
     }
+}
+
+/// <summary>The hunters' frame at four crowd sizes, to show the cost grows with the hunters and not with their pairs.</summary>
+[MemoryDiagnoser]
+public class HunterCrowdBenchmarks
+{
+    [Params(1, 10, 50, 200)]
+    public int Hunters;
+
+    GameHost host = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = HunterBenchmarks.CreateHost(Hunters, sensors: false);
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => host.Step(1f / 60f);
 }

@@ -218,3 +218,71 @@ static class Building
         return sceneObject;
     }
 }
+
+/// <summary>
+/// The building at rest (props asleep, the player standing): our fixed step against
+/// Jitter's own step on the same world, which is all the work there is.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsRestBenchmarks
+{
+    GameHost host = null!;
+    PhysicsWorld physics = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(new GameHostOptions { Seed = 5 });
+        host.World.MakeCurrent();
+        Building.Build(host.World.Random);
+        Building.Player(new Vector3(-15, 0.05f, -15));
+        physics = PhysicsWorld.For(host.World);
+        host.RunFor(6f, 1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void JitterStep() => physics.Jitter.Step(1f / 60f, multiThread: false);
+
+    [Benchmark]
+    public void OurStep() => physics.Step(host.World, 1f / 60f);
+}
+
+/// <summary>
+/// The player's mover walking into a hunter's (both upright capsules, the hunter's put back
+/// into him every frame, as a hunter that keeps walking at him does). Budget: 0.2 ms.
+/// </summary>
+[MemoryDiagnoser]
+public class MoverOverlapBenchmarks
+{
+    GameHost host = null!;
+    CharacterMover player = null!, hunter = null!;
+    static readonly Vector3 Spot = new(-15, 0.05f, -15);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(new GameHostOptions { Seed = 5 });
+        host.World.MakeCurrent();
+        Building.Build(host.World.Random);
+        player = Building.Player(Spot);
+        hunter = Building.Player(Spot + new Vector3(0.4f, 0, 0));
+        hunter.SceneObject.Layer = Layers.NameToLayer("Enemy");
+        host.RunFor(1f, 1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void PlayerMovesIntoHunter()
+    {
+        player.Transform.Position = Spot;
+        hunter.Transform.Position = Spot + new Vector3(0.4f, 0, 0);
+        PhysicsWorld.For(host.World).SyncTransforms();
+        player.Move(new Vector3(2f / 60f, 0, 0));
+        player.Move(new Vector3(0, -2f / 60f, 0));
+    }
+}

@@ -35,8 +35,9 @@ public sealed class BenchProp : Behaviour
 }
 
 /// <summary>
-/// Loading and starting a scene file of 2,000 objects: read, check, build, creation hooks,
-/// physics bodies of its colliders, first frame.
+/// Loading and starting a scene file of 2,000 and 8,000 objects (the two sizes show whether
+/// the cost grows linearly): read, check, build, creation hooks, physics bodies of its
+/// colliders, first frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBenchmarks
@@ -47,17 +48,20 @@ public class SceneBenchmarks
     [Params(4, 1)]
     public int WiredEvery { get; set; } = 4;
 
+    [Params(2000, 8000)]
+    public int ObjectCount { get; set; } = 2000;
+
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "hollowhouse-bench-scenes-" + WiredEvery);
+        root = Path.Combine(Path.GetTempPath(), $"hollowhouse-bench-scenes-{WiredEvery}-{ObjectCount}");
         foreach (var folder in new[] { "scenes", "prefabs", "data" }) Directory.CreateDirectory(Path.Combine(root, folder));
         File.WriteAllText(Path.Combine(root, "scenes", "scenes.json"), """{ "scenes": [ "Big" ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "post.prefab.json"), """
         { "name": "Post", "components": [ { "type": "BoxCollider", "Size": [0.2, 2, 0.2] }, { "type": "BenchProp", "link": "#top" } ],
           "children": [ { "id": "top", "name": "Top", "position": [0, 1, 0] } ] }
         """);
-        File.WriteAllText(Path.Combine(root, "scenes", "Big.scene.json"), BigScene(2000, WiredEvery));
+        File.WriteAllText(Path.Combine(root, "scenes", "Big.scene.json"), BigScene(ObjectCount, WiredEvery));
     }
 
     /// <summary>
@@ -92,7 +96,7 @@ public class SceneBenchmarks
         return text.ToString();
     }
 
-    [Benchmark(Description = "load and start a 2,000-object scene file")]
+    [Benchmark(Description = "load and start a scene file")]
     public int LoadAndStart()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 1 });

@@ -17,14 +17,22 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool SizeGiven { get; init; }
+    /// <summary>--windowed or --fullscreen was given: it wins over the display the player chose in the options.</summary>
+    public bool DisplayGiven { get; init; }
     public float Seconds { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     /// <summary>The baseline renderer (every lamp per pixel, no culling), for comparison.</summary>
     public bool NaiveRenderer { get; init; }
+    /// <summary>The 3D view's size against the window's (0.25 to 1); null: the game's own setting.</summary>
+    public float? RenderScale { get; init; }
+    /// <summary>The render scale follows the frame rate.</summary>
+    public bool AutomaticRenderScale { get; init; }
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool DebugOverlay { get; init; }
+    /// <summary>Level authoring: F5 reloads the running scene from disk.</summary>
+    public bool Dev { get; init; }
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
     /// <summary>The scripted player simulate runs (instead of nothing or the monkey).</summary>
     public Bots.BotChoice? Bot { get; init; }
@@ -61,8 +69,11 @@ public static class CommandLine
           --size WxH         window size in pixels (default 1280x720)
           --record FILE      store every frame's input in FILE
           --replay FILE      play the input stored in FILE instead of the devices
+          --render-scale S   draw the 3D view at S times the window's size (0.25 to 1), or
+                             auto: as large as still keeps 60 frames/s
           --naive            draw with the baseline renderer (for measuring)
           --debug            start with the debug overlay shown
+          --dev              level authoring: F5 reloads the scene's file and prefabs
 
         Simulate options:
           --bot BOT          a scripted player: wander, hide, objective or still:x,y,z[,crouch]
@@ -72,7 +83,7 @@ public static class CommandLine
         Exit codes: 0 done, 1 the run failed (an error was logged or a file is damaged),
         2 a mistake on the command line, 3 no usable display or OpenGL.
 
-        In the window: F3 shows the debug overlay; Esc opens the settings. docs/controls.md lists the controls.
+        In the window: F3 shows the debug overlay (F5 there reloads the scene); Esc opens the settings. docs/controls.md lists the controls.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -154,11 +165,19 @@ public static class CommandLine
                         return Fail($"{arg} needs 0, 1 or 2", out error);
                     options = options with { Difficulty = difficulty };
                     break;
-                case "--windowed": options = options with { Fullscreen = false }; break;
-                case "--fullscreen": options = options with { Fullscreen = true }; break;
+                case "--render-scale":
+                    string? scaleText = Value();
+                    if (scaleText == "auto") { options = options with { AutomaticRenderScale = true, RenderScale = null }; break; }
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0.25f && scale <= 1f))
+                        return Fail($"{arg} needs a number from 0.25 to 1, or auto", out error);
+                    options = options with { RenderScale = scale, AutomaticRenderScale = false };
+                    break;
+                                case "--windowed": options = options with { Fullscreen = false, DisplayGiven = true }; break;
+                case "--fullscreen": options = options with { Fullscreen = true, DisplayGiven = true }; break;
                 case "--monkey": options = options with { Monkey = true }; break;
                 case "--naive": options = options with { NaiveRenderer = true }; break;
                 case "--debug": options = options with { DebugOverlay = true }; break;
+                case "--dev": options = options with { Dev = true }; break;
                 default:
                     if (options.Command == LaunchCommand.Validate && !arg.StartsWith("--", StringComparison.Ordinal)) { files.Add(arg); break; }
                     return Fail($"unknown argument '{arg}' (see --help)", out error);
@@ -185,7 +204,7 @@ public static class CommandLine
     public const float MaximumSeconds = 100_000f;
     public const int MaximumFrames = 10_000_000;
 
-    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--naive", "--debug" };
+    static readonly string[] WindowFlags = { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "--record", "--replay", "--render-scale", "--naive", "--debug", "--dev" };
     static readonly string[] SimulateFlags = { "--scene", "--seconds", "--seed", "--monkey", "--record", "--replay", "--bot", "--report", "--difficulty" };
 
     static bool Applies(string flag, LaunchCommand command) => command switch

@@ -49,9 +49,16 @@ public static class ContentChecks
             return;
         }
         var components = file.Content.ComponentsOf(label);
-        if (components != null && !components.Any(type => type.IsAssignableTo(typeof(HideAndSeekGameTemplate))))
-            file.Error(errors, node, $"the scene '{label}' has no level rules ({nameof(HideAndSeekGameTemplate)}): it cannot be played as a level");
+        if (components != null && !components.Any(type => LevelRules.Any(type.IsAssignableTo)))
+            file.Error(errors, node, $"the scene '{label}' has no level rules ({string.Join(", ", LevelRules.Select(type => type.Name))}): it cannot be played as a level");
     }
+
+    /// <summary>What runs a level: the hide-and-seek rules, or one of the older levels' controllers.</summary>
+    static readonly Type[] LevelRules =
+    {
+        typeof(HideAndSeekGameTemplate), typeof(Game.Level.Legacy.IntroLevelTemplate),
+        typeof(Game.Level.Legacy.TwistwoodWorldGameController), typeof(Game.Level.Legacy.DungeonLevelManager),
+    };
 
     /// <summary>The transition screen loads the current level: it must name a listed scene.</summary>
     static void CheckPersistentValues(ContentFile file, SceneErrors errors)

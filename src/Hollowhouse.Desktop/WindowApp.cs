@@ -53,15 +53,27 @@ public static class WindowApp
 
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;
-        var bindings = Bindings.Load(Bindings.DefaultPath, world.Preferences, log);
+        var playerOptions = Engine.Services.PlayerOptions.Of(world);
+        if (audio == null) playerOptions.NoSoundDevice();
+        var rebinding = new ControlsRebinding(Bindings.Load(Bindings.DefaultPath, null, log), world.Preferences, log);
+        world.SetService<Engine.Input.IInputRebinding>(rebinding);
+        var bindings = rebinding.Current;
         bindings.PublishPromptNames(InputPrompts.Of(world));
         var renderer = new SceneRenderer(log) { Naive = options.NaiveRenderer };
+        var renderSettings = RenderSettings.Of(world);
+        if (options.RenderScale is { } scale) renderSettings.RenderScale = scale;
+        renderSettings.Automatic = options.AutomaticRenderScale;
+        var automaticScale = new AutomaticRenderScale();
         var sprites = new TextureCache(log);
         var ui = new InterfaceRenderer(log, sprites);
         var ads = new AdsOverlay(ui);
+        var captions = new CaptionOverlay(ui);
+        var reload = new LiveReload(log);
+        var windowOptions = new WindowOptions(playerOptions, options);
         var overlay = new DebugOverlay { Visible = options.DebugOverlay };
         DebugDrawSources.Of(world).Add(new SceneDebugSource(world));
         var devices = new DeviceInput(bindings);
+        rebinding.Changed += changed => { devices.UseBindings(changed); changed.PublishPromptNames(InputPrompts.Of(world)); };
         var applier = new InputApplier();
         var frame = new InputFrame();
         InputRecorder? recorder = null;
@@ -73,17 +85,27 @@ public static class WindowApp
 
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0;
-            double warmUpTime = 0;
+            double warmUpTime = 0, submitSeconds = 0;
             bool wasFocused = true;
             while (options.Frames == null || frames < options.Frames)
             {
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                // Loading and baking frames say nothing of the machine's speed.
+                if (frames > WarmUpFrames) automaticScale.Frame(renderSettings, Raylib.GetFrameTime());
                 // Closing the window or the end of a replay still draws one last frame for --screenshot.
                 bool ending = Raylib.WindowShouldClose() || Engine.Services.GameQuit.Of(world).Requested || (playback != null && !playback.TryRead(frame));
                 if (ending && options.Screenshot == null) break;
                 if (!ending)
                 {
                     if (playback == null) devices.Read(frame, dt);
+                    if (playback == null && rebinding.Capturing != null)
+                    {
+                        // The key pressed is the new binding, not a menu move.
+                        var (key, button) = ControlsRebinding.ReadPress(devices.FirstKeyPressed);
+                        rebinding.Update(key, button);
+                        frame.Menu = MenuCommand.None;
+                        frame.SettingsPressed = false;
+                    }
                     recorder?.Write(frame);
                     world.MakeCurrent();
                     applier.Apply(frame, world);
@@ -94,6 +116,7 @@ public static class WindowApp
                         if (world.Input.CursorLocked != frame.CursorLocked) devices.SetCursorLocked(world.Input.CursorLocked);
                         devices.AfterFrame(frame, pressTaken, paused: world.Time.TimeScale == 0, world.Scenes.ActiveSceneName);
                         if (devices.DebugOverlayPressed) overlay.Visible = !overlay.Visible;
+                        if ((options.Dev || overlay.Visible) && Raylib.IsKeyPressed(KeyboardKey.F5)) reload.Reload(world, clock.Elapsed.TotalSeconds);
                     }
                     // Losing the window lets go of every key and finger, so nothing stays held behind the player's back.
                     bool focused = Raylib.IsWindowFocused();
@@ -101,12 +124,15 @@ public static class WindowApp
                     wasFocused = focused;
                 }
 
+                windowOptions.Apply(renderer);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
-                renderer.Present(width, height, time);
+                renderer.Present(width, height);
                 ui.Draw(world, width, height);
+                captions.Draw(world, width, height);
+                reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);
                 if (overlay.Visible) overlay.DrawText(world, renderer, ui, dt, clock.Elapsed.TotalSeconds);
@@ -115,6 +141,7 @@ public static class WindowApp
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, log);
                 Raylib.EndDrawing();
                 if (ending) break;
+                if (frames > WarmUpFrames) submitSeconds += renderer.SubmitSeconds;
                 if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             }
             double total = clock.Elapsed.TotalSeconds;
@@ -124,7 +151,7 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

@@ -10,9 +10,14 @@ public class CommandLineTests
         Assert.True(CommandLine.TryParse(new[] { "--scene", "House", "--frames", "120", "--screenshot", "out/shot.png", "--seed", "-7", "--fullscreen", "--size", "1920x1080" }, out var options, out _));
         Assert.Equal(new LaunchOptions
         {
-            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, Width = 1920, Height = 1080, SizeGiven = true,
+            Scene = "House", Frames = 120, Screenshot = "out/shot.png", Seed = -7, SeedGiven = true, Fullscreen = true, DisplayGiven = true, Width = 1920, Height = 1080, SizeGiven = true,
             Files = options.Files,
         }, options);
+
+        Assert.True(CommandLine.TryParse(new[] { "--render-scale", "0.5" }, out var half, out _));
+        Assert.Equal((0.5f, false), (half.RenderScale, half.AutomaticRenderScale));
+        Assert.True(CommandLine.TryParse(new[] { "--render-scale", "auto" }, out var automatic, out _));
+        Assert.Equal((null, true), (automatic.RenderScale, automatic.AutomaticRenderScale));
 
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
         Assert.Equal((LaunchCommand.Window, null, 1280, 720, false), (none.Command, none.Scene, none.Width, none.Height, none.Fullscreen));
@@ -43,6 +48,11 @@ public class CommandLineTests
     [InlineData("--scene", "--scene needs a scene name")]
     [InlineData("--scene ../../home/secrets", "--scene takes a scene's name, not a path")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--render-scale", "--render-scale needs a number from 0.25 to 1, or auto")]
+    [InlineData("--render-scale 0.2", "--render-scale needs a number from 0.25 to 1, or auto")]
+    [InlineData("--render-scale 1.5", "--render-scale needs a number from 0.25 to 1, or auto")]
+    [InlineData("--render-scale NaN", "--render-scale needs a number from 0.25 to 1, or auto")]
+    [InlineData("simulate --scene A --seconds 1 --render-scale 0.5", "--render-scale does not apply to simulate")]
     [InlineData("--bogus", "unknown argument '--bogus'")]
     [InlineData("stray", "unknown argument 'stray'")]
     [InlineData("--monkey", "--monkey belongs to simulate")]
@@ -59,7 +69,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_lists_every_option()
     {
-        foreach (string option in new[] { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "validate", "simulate", "--seconds", "--monkey", "--record", "--replay", "--help" })
+        foreach (string option in new[] { "--scene", "--frames", "--screenshot", "--seed", "--windowed", "--fullscreen", "--size", "validate", "simulate", "--seconds", "--monkey", "--record", "--replay", "--render-scale", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

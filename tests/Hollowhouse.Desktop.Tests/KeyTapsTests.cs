@@ -13,6 +13,7 @@ public class KeyTapsTests
         var taps = new KeyTaps(() => queue.Count > 0 ? queue.Dequeue() : 0);
 
         taps.Collect();
+        Assert.Equal(KeyboardKey.E, taps.First);
         Assert.True(taps.Pressed(KeyboardKey.E));
         Assert.True(taps.Down(KeyboardKey.E));
         Assert.False(taps.Pressed(KeyboardKey.Escape));
@@ -23,5 +24,6 @@ public class KeyTapsTests
 
         taps.Collect();
         Assert.False(taps.Pressed(KeyboardKey.Escape));
+        Assert.Equal(KeyboardKey.Null, taps.First);
     }
 }

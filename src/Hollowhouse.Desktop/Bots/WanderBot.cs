@@ -9,7 +9,8 @@ namespace Hollowhouse.Desktop.Bots;
 /// Walks from room to room over the whole walkable area, switching floors about every other
 /// trip, stops a moment at each end to look round, opens the doors in its way, takes what it
 /// passes within reach and puts it down again after a while. It never hides: a closet it
-/// ends up in by chance is left at once.
+/// ends up in by chance is left at once. Like a person who sees the hunter running at him,
+/// it turns and walks off the other way rather than on into its arms.
 /// </summary>
 public sealed class WanderBot : IBot
 {
@@ -18,8 +19,17 @@ public sealed class WanderBot : IBot
     /// <summary>The highest step between two cells a player walks up.</summary>
     const float MaxStep = 0.45f;
     const float TripAtMost = 45f;
+    /// <summary>How near a chasing hunter on its floor is when the bot turns away from it.</summary>
+    const float PursuerDistance = 9f;
+    const float FleeReconsiderEvery = 1.5f;
+    /// <summary>How near a patrolling hunter in front of the bot is when it backs off.</summary>
+    const float SeenCloseDistance = 6f;
+    const int FleeCandidates = 12;
+    /// <summary>How far from the hunter a way to flee by must keep.</summary>
+    const float ClearOfHunter = 2.5f;
 
     readonly GameRandom random;
+    readonly NavPath fleePath = new();
     readonly List<List<Vector3>> floors = new();
     // Sized for a level's items up front, so the frame never grows it.
     readonly Dictionary<Game.Props.InteractiveItemController, double> leftAlone = new(64);
@@ -28,6 +38,7 @@ public sealed class WanderBot : IBot
     int floor;
     float dwell, scan, holdFor, tripTime;
     float lookAround;
+    float fleeCooldown;
     bool pressToggle;
     int generation;
 
@@ -42,6 +53,11 @@ public sealed class WanderBot : IBot
         double clock = world.Time.Clock;
 
         if (walker.Using) { walker.Step(ref input, clock, deltaTime); return; }
+        if ((fleeCooldown -= deltaTime) <= 0 && Pursuer(cache) is { } pursuer)
+        {
+            fleeCooldown = FleeReconsiderEvery;
+            if (FleeFrom(cache, world, pursuer)) dwell = 0;
+        }
         if (BotBody.Held.Length > 0 && (holdFor -= deltaTime) <= 0) input.Drop = true;
         if ((scan -= deltaTime) <= 0)
         {
@@ -146,6 +162,77 @@ public sealed class WanderBot : IBot
         foreach (var band in bands.Values) total += band.Count;
         foreach (var band in bands.OrderBy(b => b.Key))
             if (band.Value.Count >= total * 0.05f) floors.Add(band.Value);
+    }
+
+    /// <summary>
+    /// A hunter to get away from: one chasing the player near him on his floor, or one awake
+    /// and close in front of him, as a person who sees it coming round a corner backs off.
+    /// </summary>
+    static Vector3? Pursuer(SceneCache cache)
+    {
+        var feet = cache.Feet;
+        var facing = BotBody.Eyes is { } eyes ? Flat(eyes.Forward) : Vector3.Zero;
+        if (facing.LengthSquared() > 1e-6f) facing = Vector3.Normalize(facing);
+        foreach (var hunter in cache.Hunters)
+        {
+            if (!hunter.SceneObject.ActiveInHierarchy) continue;
+            var at = hunter.Transform.Position;
+            var offset = Flat(at - feet);
+            float distance = offset.Length();
+            if (MathF.Abs(at.Y - feet.Y) >= 1.5f) continue;
+            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING && distance < PursuerDistance) return at;
+            bool inFront = distance > 0.01f && Vector3.Dot(offset / distance, facing) > 0.5f;
+            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.PATROLLING && distance < SeenCloseDistance && inFront) return at;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Heads for a spot the hunter does not stand in the way of: of a few picked at random on
+    /// any floor, the one furthest from it whose way there keeps clear of it, so the bot makes
+    /// for a way out rather than the far corner of the room the hunter came into.
+    /// </summary>
+    bool FleeFrom(SceneCache cache, GameWorld world, Vector3 hunter)
+    {
+        if (floors.Count == 0) GatherFloors(NavMesh.For(world), cache.Feet);
+        if (floors.Count == 0) return false;
+        var feet = cache.Feet;
+        Vector3? best = null;
+        float bestDistance = 0;
+        for (int i = 0; i < FleeCandidates; i++)
+        {
+            var cellsOfFloor = floors[random.Range(0, floors.Count)];
+            var cell = cellsOfFloor[random.Range(0, cellsOfFloor.Count)];
+            float distance = Vector3.Distance(cell, hunter);
+            if (distance <= bestDistance || distance < PursuerDistance) continue;
+            if (!GameNavigation.CalculatePath(feet, cell, fleePath) || PassesNear(fleePath, feet, hunter)) continue;
+            bestDistance = distance;
+            best = cell;
+        }
+        if (best is not { } goal) return false;
+        walker!.WalkTo(goal);
+        walking = true;
+        tripTime = 0;
+        return true;
+    }
+
+    static bool PassesNear(NavPath path, Vector3 from, Vector3 hunter)
+    {
+        var previous = from;
+        for (int i = 0; i < path.CornerCount; i++)
+        {
+            var corner = path.GetCorner(i);
+            if (DistanceToSegment(hunter, previous, corner) < ClearOfHunter) return true;
+            previous = corner;
+        }
+        return false;
+    }
+
+    static float DistanceToSegment(Vector3 point, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector3.Distance(point, a + ab * t);
     }
 
     ItemSpot? ItemInReach(SceneCache cache, double clock)

@@ -97,15 +97,18 @@ public sealed record Bindings(AxisBinding[] Axes, ButtonBinding[] Buttons, LookB
             }
             else bindings = parsed;
         }
-        string overrides = preferences?.GetString(PreferenceKey, "") ?? "";
-        if (overrides.Length > 0)
-        {
-            var errors = new List<string>();
-            var merged = Parse(overrides, bindings, errors);
-            if (merged == null)
-                foreach (var error in errors) log.Warning($"Preference '{PreferenceKey}' ignored: {error}");
-            else bindings = merged;
-        }
+        return preferences == null ? bindings : WithOverrides(bindings, preferences, log);
+    }
+
+    /// <summary>The user's overrides from the preferences over these bindings; a bad override is reported and ignored.</summary>
+    public static Bindings WithOverrides(Bindings bindings, Preferences preferences, Log log)
+    {
+        string overrides = preferences.GetString(PreferenceKey, "");
+        if (overrides.Length == 0) return bindings;
+        var errors = new List<string>();
+        var merged = Parse(overrides, bindings, errors);
+        if (merged != null) return merged;
+        foreach (var error in errors) log.Warning($"Preference '{PreferenceKey}' ignored: {error}");
         return bindings;
     }
 

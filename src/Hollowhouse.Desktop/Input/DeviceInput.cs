@@ -21,7 +21,7 @@ public sealed class DeviceInput
     /// <summary>The in-level camera speed (touch look sensitivity) the look bindings are tuned for.</summary>
     const float TunedCameraSpeed = 30f;
 
-    readonly Bindings bindings;
+    Bindings bindings;
     readonly KeyTaps taps;
     readonly MenuKeys menuKeys;
     bool mouseDown;
@@ -43,8 +43,13 @@ public sealed class DeviceInput
         this.applyCursorLock = applyCursorLock ?? (locked => { if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor(); });
     }
 
+    /// <summary>Bindings changed in the controls page apply from the next frame.</summary>
+    public void UseBindings(Bindings changed) => bindings = changed;
+
     public bool CursorLocked => cursorLocked;
     public bool DebugOverlayPressed { get; private set; }
+    /// <summary>The first key pressed since the last frame (the read takes raylib's queue of presses), or Null.</summary>
+    public KeyboardKey FirstKeyPressed => taps.First;
 
     /// <summary>The game asked for the cursor (or the pause freed it): follow.</summary>
     public void SetCursorLocked(bool locked)

@@ -31,6 +31,9 @@ public sealed class KeyTaps
         }
     }
 
+    /// <summary>The first key pressed since the last frame, or Null.</summary>
+    public KeyboardKey First => count > 0 ? (KeyboardKey)listed[0] : KeyboardKey.Null;
+
     public bool Pressed(KeyboardKey key) => (int)key is > 0 and < KeyCount && pressed[(int)key];
 
     /// <summary>Down now, or pressed since the last frame and already let go.</summary>

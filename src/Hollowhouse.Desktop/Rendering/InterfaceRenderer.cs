@@ -166,6 +166,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     void DrawTexture(Texture2D texture, Rectangle source, UIRect rect, Color tint)
     {
+        // Hidden overlays (a blood splash, a fade) wait at alpha 0 over the whole window; drawing them would cost a full-window pass each.
+        if (tint.A * opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         if (turn == 0) Raylib.DrawTexturePro(texture, source, ToRectangle(rect), Vector2.Zero, 0, Faded(tint));
         else Raylib.DrawTexturePro(texture, source, new Rectangle(Turned(rect.Center), rect.Width, rect.Height), new Vector2(rect.Width / 2, rect.Height / 2), turn, Faded(tint));
     }
@@ -204,6 +206,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x) + size / 18f, MathF.Round(y) + size / 18f), size, spacing, shadow);
             Raylib.DrawTextEx(font, sbytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, Faded(color));
         }
+    }
+
+    /// <summary>The size text takes at that font size, as <see cref="DrawText"/> draws it.</summary>
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        fixed (byte* bytes = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)bytes, size, size / 24f);
     }
 
     byte[] Utf8(string text)

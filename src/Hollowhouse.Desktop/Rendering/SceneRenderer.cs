@@ -32,7 +32,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     readonly Log log;
     readonly Shader shader;
-    readonly Shader present;
     Material material;
     readonly Mesh[] sharedMeshes;
     readonly RenderQueue queue = new();
@@ -54,8 +53,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int[] lightIndex = new int[Shaders.MaxLights];
 
     readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locPresentTime, locScreenEffects, locResolution, locTime;
+        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime, locGamma;
     bool direct;
+
+    /// <summary>The per-draw uniforms last sent, so an unchanged one is not sent again.</summary>
+    struct SentUniforms
+    {
+        public int LightCount, LightMask;
+        public float UseBaked, UseTexture;
+        public Vector2 Tiling, TextureOffset;
+        public Vector3 Emission;
+        public static readonly SentUniforms Unknown = new()
+        {
+            LightCount = -1, LightMask = -1, UseBaked = -1, UseTexture = -1,
+            Tiling = new(float.NaN), TextureOffset = new(float.NaN), Emission = new(float.NaN),
+        };
+    }
+    SentUniforms sent;
     float frameTime;
 
     public SceneRenderer(Log log)
@@ -66,12 +80,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
             shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-        present = Raylib.LoadShaderFromMemory(null, Shaders.PresentFragment);
-        if (!Raylib.IsShaderValid(present))
-        {
-            log.Warning("Renderer: the present shader did not compile; the view is shown without vignette.");
-            present = default;
         }
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -88,10 +96,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightDirSpot = Raylib.GetShaderLocation(shader, "lightDirSpot[0]");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
-        locPresentTime = present.Id != 0 ? Raylib.GetShaderLocation(present, "time") : -1;
-        locScreenEffects = Raylib.GetShaderLocation(shader, "screenEffects");
         locResolution = Raylib.GetShaderLocation(shader, "resolution");
         locTime = Raylib.GetShaderLocation(shader, "time");
+        locGamma = Raylib.GetShaderLocation(shader, "gamma");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -105,10 +112,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Every lamp per pixel, no culling, no baking, registry order: the baseline.</summary>
     public bool Naive { get; set; }
+    /// <summary>The brightness curve's gamma the scene shader is given (1: as lit).</summary>
+    public float Gamma { get; set; } = 1f;
     public int DrawCalls { get; private set; }
     public int Culled => queue.Culled;
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
+    /// <summary>Main-thread time the last frame's surfaces took to hand to GL (the rasterizer's own work comes later).</summary>
+    public double SubmitSeconds { get; private set; }
 
     /// <summary>
     /// Draws the world's active camera: at render scale 1 straight into the window (inside
@@ -122,9 +133,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        int viewWidth = screenWidth, viewHeight = screenHeight;
         if (!direct)
         {
-            EnsureTarget((int)MathF.Max(1, screenWidth * settings.RenderScale), (int)MathF.Max(1, screenHeight * settings.RenderScale));
+            viewWidth = (int)MathF.Max(1, MathF.Round(screenWidth * settings.RenderScale));
+            viewHeight = (int)MathF.Max(1, MathF.Round(screenHeight * settings.RenderScale));
+            EnsureTarget(viewWidth, viewHeight);
             Raylib.BeginTextureMode(target);
         }
         Raylib.ClearBackground(ToRaylib(settings.FogColor));
@@ -135,10 +149,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
             BeginCamera(camera, screenWidth / (float)screenHeight);
             UploadFrameUniforms(settings, camera);
-            Raylib.SetShaderValue(shader, locScreenEffects, direct && present.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, locResolution, new Vector2(screenWidth, screenHeight), ShaderUniformDataType.Vec2);
+            sent = SentUniforms.Unknown;
+            // The vignette and grain are drawn with the surfaces, at the view's own size: a
+            // second full-window pass for them would cost as much as a smaller view saves.
+            Raylib.SetShaderValue(shader, locResolution, new Vector2(viewWidth, viewHeight), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locGamma, Gamma, ShaderUniformDataType.Float);
+            long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (ref readonly var item in queue.Items) Draw(item);
+            SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalSeconds;
             worldText.Draw(registry, camera);
             overlay?.Draw3D(world);
             Raylib.EndMode3D();
@@ -147,20 +166,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         return camera != null;
     }
 
-    /// <summary>The view scaled to the window, when it was drawn at another render scale.</summary>
-    public void Present(int screenWidth, int screenHeight, float time)
+    /// <summary>The view scaled to the window, when it was drawn at another render scale: one plain textured quad, unblended.</summary>
+    public void Present(int screenWidth, int screenHeight)
     {
         if (direct) return;
-        Raylib.ClearBackground(RaylibColor.Black);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
-        if (present.Id != 0)
-        {
-            Raylib.SetShaderValue(present, locPresentTime, time % 1000f, ShaderUniformDataType.Float);
-            Raylib.BeginShaderMode(present);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, RaylibColor.White);
-        if (present.Id != 0) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void EnsureTarget(int width, int height)
@@ -241,13 +257,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
-        Raylib.SetShaderValue(shader, locLightCount, count, ShaderUniformDataType.Int);
-        if (count > 0) Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
-        Raylib.SetShaderValue(shader, locUseBaked, useBaked, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locUseTexture, texture.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locTiling, renderer.DrawnTiling, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locTextureOffset, renderer.TextureOffset(frameTime), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locEmission, ToVector3(renderer.DrawnEmission), ShaderUniformDataType.Vec3);
+        // Neighbouring draws mostly share these: a value is sent only when it changes.
+        if (count != sent.LightCount) Raylib.SetShaderValue(shader, locLightCount, sent.LightCount = count, ShaderUniformDataType.Int);
+        if (count > 0 && mask != sent.LightMask)
+        {
+            Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
+            sent.LightMask = mask;
+        }
+        if (useBaked != sent.UseBaked) Raylib.SetShaderValue(shader, locUseBaked, sent.UseBaked = useBaked, ShaderUniformDataType.Float);
+        float useTexture = texture.HasValue ? 1f : 0f;
+        if (useTexture != sent.UseTexture) Raylib.SetShaderValue(shader, locUseTexture, sent.UseTexture = useTexture, ShaderUniformDataType.Float);
+        if (texture.HasValue)
+        {
+            var tiling = renderer.DrawnTiling;
+            if (tiling != sent.Tiling) Raylib.SetShaderValue(shader, locTiling, sent.Tiling = tiling, ShaderUniformDataType.Vec2);
+            var offset = renderer.TextureOffset(frameTime);
+            if (offset != sent.TextureOffset) Raylib.SetShaderValue(shader, locTextureOffset, sent.TextureOffset = offset, ShaderUniformDataType.Vec2);
+        }
+        var emission = ToVector3(renderer.DrawnEmission);
+        if (emission != sent.Emission) Raylib.SetShaderValue(shader, locEmission, sent.Emission = emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
         DrawCalls++;
     }
@@ -335,6 +363,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(shader);
-        if (present.Id != 0) Raylib.UnloadShader(present);
     }
 }

@@ -52,7 +52,7 @@ static class Shaders
         uniform vec2 tiling;
         uniform vec2 textureOffset;
         uniform vec3 fogColor;
-        uniform float screenEffects;
+        uniform float gamma;
         uniform vec2 resolution;
         uniform float time;
         uniform int lightCount;
@@ -78,45 +78,27 @@ static class Shaders
                 float d2 = dot(toLight, toLight);
                 if (d2 >= range2) continue;
                 vec3 dir = toLight * inversesqrt(max(d2, 1e-8));
+                float facing = dot(normal, dir);
+                // Most pixels a torch's list reaches are outside its cone or turned away: leave before the rest.
+                float cone = lightDirSpot[i].w > 0.5 ? dot(-dir, lightDirSpot[i].xyz) : 1.0;
+                if (facing <= 0.0 || cone <= lightCone[i].x) continue;
                 float amount = 1.0 - d2 / range2;
-                amount *= amount * max(dot(normal, dir), 0.0);
-                if (lightDirSpot[i].w > 0.5)
-                    amount *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-dir, lightDirSpot[i].xyz));
+                amount *= amount * facing;
+                if (lightDirSpot[i].w > 0.5) amount *= smoothstep(lightCone[i].x, lightCone[i].y, cone);
                 light += lightColor[i] * amount;
             }
             vec3 color = albedo.rgb * light + emission;
             color = color * 1.25 / (vec3(1.0) + color);
             color = mix(fogColor, color, fragFog);
-            // Drawn straight to the window (render scale 1): the present pass's vignette and grain here.
-            if (screenEffects > 0.5)
-            {
-                vec2 centered = gl_FragCoord.xy / resolution - 0.5;
-                color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
-                color += (fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 37.0), vec2(12.9898, 78.233))) * 43758.5453) - 0.5) * 0.03;
-            }
+            // The player's brightness: above 1 lifts the shadows, the ends stay put.
+            color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
+            // Vignette and film grain, at the view's own size.
+            vec2 centered = gl_FragCoord.xy / resolution - 0.5;
+            color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
+            // Gradient noise for the grain: a sine per pixel costs the software rasterizer more than a lamp.
+            vec2 grainAt = gl_FragCoord.xy + vec2(time * 61.0, time * 37.0);
+            color += (fract(52.9829189 * fract(dot(grainAt, vec2(0.06711056, 0.00583715)))) - 0.5) * 0.03;
             finalColor = vec4(color, albedo.a);
-        }
-        """;
-
-    // The 3D view scaled to the window: a vignette and a little film grain (the same as the
-    // scene shader's screen effects when it draws straight to the window).
-    public const string PresentFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float time;
-        out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
-        void main()
-        {
-            vec3 color = texture(texture0, fragTexCoord).rgb;
-            vec2 centered = fragTexCoord - 0.5;
-            float vignette = smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85)));
-            color *= mix(0.45, 1.0, vignette);
-            color += (hash(gl_FragCoord.xy + vec2(time * 61.0, time * 37.0)) - 0.5) * 0.03;
-            finalColor = vec4(color, 1.0);
         }
         """;
 }

@@ -16,6 +16,8 @@ public sealed class AudioClip : ISharedAsset
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
+    /// <summary>What the captions show while it plays ("[door creaks]"); null for a sound not worth reading.</summary>
+    public string? Caption { get; set; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;

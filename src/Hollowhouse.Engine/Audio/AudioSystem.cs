@@ -65,6 +65,9 @@ public sealed class AudioSystem : IWorldSystem
 
     public Vector3 ListenerPosition { get; private set; }
     public Vector3 ListenerRight { get; private set; } = Vector3.UnitX;
+    public Vector3 ListenerForward { get; private set; } = Vector3.UnitZ;
+    /// <summary>What the playing sounds say on screen, when switched on.</summary>
+    public Captions Captions { get; } = new();
     public IReadOnlyList<AudioVoice> Voices => playing;
 
     internal bool IsPlaying(AudioSource source)
@@ -102,6 +105,7 @@ public sealed class AudioSystem : IWorldSystem
         Mix(voice);
         playing.Add(voice);
         Backend?.Start(voice);
+        Captions.Heard(voice, ListenerPosition, ListenerForward, ListenerRight);
         return voice;
     }
 
@@ -123,8 +127,10 @@ public sealed class AudioSystem : IWorldSystem
         {
             ListenerPosition = camera.Transform.Position;
             ListenerRight = camera.Transform.Right;
+            ListenerForward = camera.Transform.Forward;
         }
         float dt = world.Time.UnscaledDeltaTime;
+        Captions.Step(dt, ListenerPosition, ListenerForward, ListenerRight);
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var voice = playing[i];
@@ -133,6 +139,8 @@ public sealed class AudioSystem : IWorldSystem
             {
                 if (!voice.Loop) { StopVoice(voice); continue; }
                 voice.Position %= Math.Max(voice.Clip.Length, 1e-3f);
+                // A looping sound goes on saying what it is.
+                Captions.Heard(voice, ListenerPosition, ListenerForward, ListenerRight);
             }
             Mix(voice);
             Backend?.Update(voice);

@@ -69,7 +69,7 @@ public static partial class SoundLibrary
         if (!recipes.TryGetValue(name, out var recipe)) return null;
         lock (gate)
         {
-            if (!made.TryGetValue(name, out var clip)) made[name] = clip = recipe();
+            if (!made.TryGetValue(name, out var clip)) made[name] = clip = WithCaption(name, recipe());
             return clip;
         }
     }

@@ -19,6 +19,9 @@ public interface IWorldSystem
 /// </summary>
 public sealed class GameWorld
 {
+    /// <summary>Counts layer changes of this world's objects, so work that filters by layer knows when to look again.</summary>
+    internal int LayerChanges;
+
     [ThreadStatic] static GameWorld? current;
 
     public static GameWorld Current => current ?? throw new InvalidOperationException("No game world is current on this thread; create a GameHost first.");

@@ -28,7 +28,17 @@ public sealed class SceneObject
     public GameWorld World { get; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            World.LayerChanges++;
+        }
+    }
+    int layer;
     public string Tag
     {
         get => tag;

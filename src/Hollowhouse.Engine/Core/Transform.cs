@@ -225,10 +225,14 @@ public sealed class Transform
         return degrees;
     }
 
+    /// <summary>Counts the moments the world pose went stale (this transform or a parent changed): unchanged, nothing here moved.</summary>
+    internal int PoseVersion { get; private set; }
+
     void Invalidate()
     {
         if (worldDirty) return;
         worldDirty = true;
+        PoseVersion++;
         foreach (var child in children) child.Invalidate();
     }
 

@@ -27,15 +27,38 @@ public sealed partial class NavMesh
         foreach (var agent in agents) agent.Settle(scaledDeltaTime);
     }
 
-    /// <summary>Pushes overlapping agents on the same floor apart, half each, over the walkable surface.</summary>
+    /// <summary>
+    /// Pushes overlapping agents on the same floor apart, half each, over the walkable
+    /// surface. Pairs are found through a grid of cells as wide as the widest pair's reach
+    /// (plus slack for the pushes of this pass), so the cost grows with the agents, not
+    /// their pairs; each agent meets its later neighbours in list order, as a test of
+    /// every pair would.
+    /// </summary>
     void Separate()
     {
-        for (int i = 0; i < agents.Count; i++)
+        int count = agents.Count;
+        if (count < 2) return;
+        float widest = 0f;
+        foreach (var agent in agents) widest = MathF.Max(widest, agent.Radius);
+        float cellSize = MathF.Max(2f * widest + SeparationSlack, 0.1f);
+        BuildAgentGrid(cellSize);
+        for (int i = 0; i < count; i++)
         {
             var a = agents[i];
             if (a.span < 0) continue;
-            for (int j = i + 1; j < agents.Count; j++)
+            neighbourScratch.Clear();
+            var (cellX, cellZ) = AgentCell(agentGridPlace[i], cellSize);
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int j = agentGridHead[AgentBucket(cellX + dx, cellZ + dz)]; j >= 0; j = agentGridNext[j])
+                        if (j > i) neighbourScratch.Add(j);
+            neighbourScratch.Sort();
+            int previous = -1;
+            foreach (int j in neighbourScratch)
             {
+                // Neighbouring cells can share a bucket.
+                if (j == previous) continue;
+                previous = j;
                 var b = agents[j];
                 if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) continue;
                 var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
@@ -51,6 +74,41 @@ public sealed partial class NavMesh
             }
         }
     }
+
+    /// <summary>How far an agent may be pushed within one pass and still be found in its cell's neighbours.</summary>
+    const float SeparationSlack = 0.5f;
+
+    readonly List<int> neighbourScratch = new();
+    int[] agentGridHead = [], agentGridNext = [];
+    Vector2[] agentGridPlace = [];
+
+    void BuildAgentGrid(float cellSize)
+    {
+        int count = agents.Count;
+        if (agentGridNext.Length < count)
+        {
+            agentGridNext = new int[count * 2];
+            agentGridPlace = new Vector2[count * 2];
+        }
+        int buckets = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, count * 2));
+        if (agentGridHead.Length != buckets) agentGridHead = new int[buckets];
+        Array.Fill(agentGridHead, -1);
+        for (int i = 0; i < count; i++)
+        {
+            var place = new Vector2(agents[i].placed.X, agents[i].placed.Z);
+            agentGridPlace[i] = place;
+            if (agents[i].span < 0) { agentGridNext[i] = -1; continue; }
+            var (cellX, cellZ) = AgentCell(place, cellSize);
+            int bucket = AgentBucket(cellX, cellZ);
+            agentGridNext[i] = agentGridHead[bucket];
+            agentGridHead[bucket] = i;
+        }
+    }
+
+    static (int X, int Z) AgentCell(Vector2 place, float cellSize) =>
+        ((int)MathF.Floor(Math.Clamp(place.X / cellSize, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(place.Y / cellSize, -1e6f, 1e6f)));
+
+    int AgentBucket(int cellX, int cellZ) => (int)((uint)(cellX * 73856093 ^ cellZ * 19349663) & (uint)(agentGridHead.Length - 1));
 
     /// <summary>
     /// Moves from <paramref name="from"/> towards <paramref name="to"/> cell by cell,

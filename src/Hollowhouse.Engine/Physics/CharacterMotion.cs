@@ -280,9 +280,15 @@ public sealed partial class PhysicsWorld
                 var bodyPosition = body.Position;
                 JVector position = center;
                 // Signed: positive when overlapping; the normal runs from the capsule towards the obstacle.
-                if (!NarrowPhase.Collision(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
-                        out _, out _, out var normal, out float penetration))
-                    continue;
+                Vector3 normal;
+                float penetration;
+                if (!UprightCapsules(center, radius, half, shape, body, out normal, out penetration))
+                {
+                    if (!NarrowPhase.Collision(in capsule, in shape, in orientation, in bodyOrientation, in position, in bodyPosition,
+                            out _, out _, out var solverNormal, out penetration))
+                        continue;
+                    normal = solverNormal;
+                }
                 float clearance = penetration + skin;
                 if (clearance <= 1e-5f || normal.LengthSquared() < 0.5f) continue;
                 var away = -Vector3.Normalize(normal);
@@ -300,6 +306,31 @@ public sealed partial class PhysicsWorld
             if (!moved) break;
         }
         return center;
+    }
+
+    /// <summary>
+    /// Another upright mover (a hunter against the player): the way apart follows from the
+    /// nearest points of the two vertical axes. The general solver iterates long on a deep
+    /// overlap of two round shapes, which is what two bodies walking into each other make.
+    /// </summary>
+    static bool UprightCapsules(Vector3 center, float radius, float half, ColliderShape shape, Jitter2.Dynamics.RigidBody body, out Vector3 normal, out float penetration)
+    {
+        normal = default;
+        penetration = 0f;
+        if (shape.Collider is not CharacterMover other || shape.Transformation != JMatrix.Identity) return false;
+        Quaternion orientation = body.Orientation;
+        if (Vector3.Transform(Vector3.UnitY, orientation).Y < 0.9999f) return false;
+        Vector3 otherCenter = (Vector3)body.Position + Vector3.Transform((Vector3)shape.Translation, orientation);
+        float otherHalf = other.HalfSegment;
+        // Nearest points: level with each other where the axes overlap in height, else the nearer ends.
+        float below = (otherCenter.Y + otherHalf) - (center.Y - half), above = (otherCenter.Y - otherHalf) - (center.Y + half);
+        float dy = above > 0f ? above : below < 0f ? below : 0f;
+        var between = new Vector3(otherCenter.X - center.X, dy, otherCenter.Z - center.Z);
+        float distance = between.Length();
+        // On one axis they part along x, as agents do.
+        normal = distance > 1e-5f ? between / distance : Vector3.UnitX;
+        penetration = radius + other.ClampedRadius - distance;
+        return true;
     }
 
     struct MoverSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>

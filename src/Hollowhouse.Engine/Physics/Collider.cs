@@ -25,11 +25,15 @@ public abstract class Collider : Behaviour
     [NotCopied] internal ColliderShape? shape;
     [NotCopied] internal PhysicsBody? body;
     [NotCopied] internal ShapeKey shapeKey;
+    /// <summary>Pose versions (plus one; 0: never) of this transform and its body's frame when the shape key was last computed.</summary>
+    [NotCopied] internal int keyPoseStamp, keyFramePoseStamp;
     [NotCopied] internal ColliderShape? spareShape;          // the shape it left with, for coming back
     [NotCopied] internal ShapeKey spareKey;
     [NotCopied] internal Transform? joinedParent;
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     [NotCopied] internal List<Collider>? overlapsScratch;
+    /// <summary>The IgnoreStaticColliders the overlaps were found with.</summary>
+    [NotCopied] internal bool overlapsIgnoredStatic;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedRigidBody => body?.Owner;

@@ -122,6 +122,7 @@ internal sealed class PhysicsBody
         if (!IsFinite(position, rotation)) return; // a broken transform keeps the last good pose
         SyncedPosition = position;
         SyncedRotation = rotation;
+        Physics.NoteMovement();
         Jitter.Position = position;
         Jitter.Orientation = rotation;
         if (IsDynamic) Jitter.SetActivationState(true);
@@ -131,6 +132,7 @@ internal sealed class PhysicsBody
     public void WriteBack()
     {
         if (!IsDynamic || !Jitter.IsActive) return;
+        Physics.NoteMovement();
         Frame.Position = Jitter.Position;
         Frame.Rotation = Jitter.Orientation;
         SyncedPosition = Frame.Position;
@@ -172,6 +174,9 @@ internal readonly record struct ShapeKey(Vector3 Center, Vector4 Dimensions, Vec
 {
     // A child's place on its body is recomputed from world poses each step; rounding must not rebuild it.
     const float PlaceTolerance = 1e-4f;
+
+    /// <summary>The collider's own settings are still these (its pose is checked apart).</summary>
+    public bool SameSettings(Vector3 center, Vector4 dimensions, bool isTrigger) => Center == center && Dimensions == dimensions && IsTrigger == isTrigger;
 
     public bool SameShape(in ShapeKey other) =>
         Center == other.Center && Dimensions == other.Dimensions && Scale == other.Scale && IsTrigger == other.IsTrigger

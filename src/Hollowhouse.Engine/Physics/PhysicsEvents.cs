@@ -128,10 +128,17 @@ public sealed partial class PhysicsWorld
             var trigger = triggers[i];
             trigger.body!.FollowFrame();
             RefreshShape(trigger);
+        }
+        bool atRest = !moved && layerChangesSeen == game.LayerChanges;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
             var now = trigger.overlapsScratch!;
             var before = trigger.overlaps!;
             now.Clear();
-            FindOverlaps(trigger, now);
+            if (atRest && trigger.overlapsIgnoredStatic == trigger.IgnoreStaticColliders) now.AddRange(before);
+            else FindOverlaps(trigger, now);
+            trigger.overlapsIgnoredStatic = trigger.IgnoreStaticColliders;
             foreach (var other in now)
                 triggerEvents.Add(new TriggerEvent(before.Contains(other) ? TriggerEventKind.Stay : TriggerEventKind.Enter, trigger, other));
             foreach (var other in before)
@@ -139,6 +146,8 @@ public sealed partial class PhysicsWorld
             trigger.overlaps = now;
             trigger.overlapsScratch = before;
         }
+        moved = false;
+        layerChangesSeen = game.LayerChanges;
     }
 
     /// <summary>Solid colliders touching the volume, except its own object's and its own rigid body's.</summary>

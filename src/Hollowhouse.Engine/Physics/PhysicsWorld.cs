@@ -60,6 +60,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     public int Order => 0;
 
+    /// <summary>
+    /// Something moved, joined, left or changed shape since the last trigger pass. While
+    /// nothing did (a level at rest), every volume still touches what it touched.
+    /// </summary>
+    bool moved = true;
+    int layerChangesSeen = -1;
+
+    internal void NoteMovement() => moved = true;
+
     public Vector3 Gravity
     {
         get => Jitter.Gravity;
@@ -291,18 +300,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var shape = collider.spareShape != null && key.SameShape(collider.spareKey) ? collider.spareShape : BuildShape(collider, key);
         collider.spareShape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        moved = true;
         body.Colliders.Add(collider);
         collider.physics = this;
         collider.joinedParent = collider.Transform.Parent;
         collider.body = body;
         collider.shape = shape;
         collider.shapeKey = key;
+        collider.keyPoseStamp = collider.Transform.PoseVersion + 1;
+        collider.keyFramePoseStamp = body.Frame.PoseVersion + 1;
         if (body.Owner != null) body.UpdateMass();
     }
 
     void Detach(Collider collider)
     {
         var body = collider.body!;
+        moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         body.Colliders.Remove(collider);
         collider.spareShape = collider.shape;
@@ -317,8 +330,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void RefreshShape(Collider collider)
     {
         var body = collider.body!;
+        // At rest neither the collider nor its body moved: only its own settings can have changed.
+        if (collider.keyPoseStamp == collider.Transform.PoseVersion + 1 && collider.keyFramePoseStamp == body.Frame.PoseVersion + 1
+            && collider.shapeKey.SameSettings(collider.LocalCenter, collider.Dimensions, collider.IsTrigger)) return;
         var key = KeyFor(collider, body);
+        // Read after the key, whose pose reads bring both transforms up to date.
+        collider.keyPoseStamp = collider.Transform.PoseVersion + 1;
+        collider.keyFramePoseStamp = body.Frame.PoseVersion + 1;
         if (key.SameShape(collider.shapeKey)) return;
+        moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         var shape = BuildShape(collider, key);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);

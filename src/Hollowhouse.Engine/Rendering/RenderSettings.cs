@@ -10,8 +10,27 @@ public sealed class RenderSettings
 {
     float renderScale = 1f;
 
-    /// <summary>Fraction of the window's resolution the 3D view is drawn at, 0.25 to 2.</summary>
-    public float RenderScale { get => renderScale; set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 2f) : 1f; }
+    /// <summary>
+    /// Fraction of the window's resolution the 3D view is drawn at, 0.25 to 2. Choosing
+    /// another scale ends the automatic mode (a slider showing the current one does not).
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set
+        {
+            float chosen = Clamp(value);
+            if (MathF.Abs(chosen - renderScale) > 1e-3f) Automatic = false;
+            renderScale = chosen;
+        }
+    }
+    /// <summary>The render scale follows the frame rate (<see cref="AutomaticRenderScale"/>) until a scale is chosen.</summary>
+    public bool Automatic { get; set; }
+
+    /// <summary>The automatic mode's own change, which keeps it on.</summary>
+    internal void SetAutomaticScale(float value) => renderScale = Clamp(value);
+
+    static float Clamp(float value) => float.IsFinite(value) ? Math.Clamp(value, 0.25f, 2f) : 1f;
     /// <summary>Light every surface receives from nowhere in particular.</summary>
     public Color AmbientColor = new(0.035f, 0.035f, 0.05f);
     /// <summary>Colour distant things fade into; also the sky.</summary>

@@ -49,6 +49,23 @@ public sealed class PrefabLibrary
         }
     }
 
+    /// <summary>
+    /// Forgets every prefab read so far, so the next placement reads the files again; the
+    /// returned token puts them back (a reload that failed keeps the running prefabs).
+    /// </summary>
+    public object Forget()
+    {
+        var kept = new Dictionary<string, (PrefabPlan? Plan, List<SceneError> Errors)>(prepared, StringComparer.Ordinal);
+        prepared.Clear();
+        return kept;
+    }
+
+    public void Restore(object forgotten)
+    {
+        prepared.Clear();
+        foreach (var entry in (Dictionary<string, (PrefabPlan? Plan, List<SceneError> Errors)>)forgotten) prepared[entry.Key] = entry.Value;
+    }
+
     /// <summary>Every error of one prefab file (nothing when it is sound).</summary>
     public IReadOnlyList<SceneError> Check(string name)
     {

@@ -32,6 +32,7 @@ public sealed class SceneFileSource : ISceneSource
         var source = new SceneFileSource(contentRoot ?? ContentPaths.Root);
         world.Scenes.AddSource(source);
         world.SetService(source.Prefabs);
+        world.SetService(source);
         var errors = new SceneErrors();
         var list = source.ReadSceneList(errors);
         foreach (var error in errors.List) world.Log.Error(error.ToString());
@@ -77,6 +78,32 @@ public sealed class SceneFileSource : ISceneSource
             return null;
         }
         return world => scene.Build(world);
+    }
+
+    /// <summary>
+    /// Reads the running scene's file and its prefabs from disk again and, when all is
+    /// sound, builds it in place of the running one (between frames). Otherwise nothing
+    /// changes and the errors come back, each with its file, line and path.
+    /// </summary>
+    public IReadOnlyList<SceneError> Reload(GameWorld world)
+    {
+        string name = world.Scenes.ActiveSceneName;
+        var errors = new SceneErrors();
+        string path = ScenePath(name);
+        if (!ContentNames.IsValid(name) || !File.Exists(path))
+        {
+            errors.Add(new SceneError(DisplayPath(path), 1, 1, "", $"the scene '{name}' is not a scene file"));
+            return errors.List;
+        }
+        var forgotten = Prefabs.Forget();
+        var scene = PrepareFile(path, errors);
+        if (scene == null)
+        {
+            Prefabs.Restore(forgotten);
+            return errors.List;
+        }
+        world.Scenes.LoadPrepared(name, built => scene.Build(built));
+        return errors.List;
     }
 
     /// <summary>Reads and checks one scene file; null with every error when anything is wrong.</summary>

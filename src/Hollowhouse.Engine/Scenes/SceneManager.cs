@@ -86,6 +86,7 @@ public sealed class SceneManager
         if (pendingName == null) return true;
         string name = pendingName;
         pendingName = null;
+        using var collectorPause = CollectorPause.Begin();
         var errors = new List<string>();
         Action<GameWorld>? build = null;
         foreach (var source in sources)
@@ -99,6 +100,19 @@ public sealed class SceneManager
             foreach (var error in errors) world.Log.Error($"Scene '{name}' was not loaded: {error}");
             return false;
         }
+        return Build(name, build);
+    }
+
+    /// <summary>Replaces the running scene with one already prepared (a reload), outside a frame.</summary>
+    public bool LoadPrepared(string name, Action<GameWorld> build)
+    {
+        if (world.InFrame) throw new InvalidOperationException("A prepared scene is loaded between frames.");
+        pendingName = null;
+        return Build(name, build);
+    }
+
+    bool Build(string name, Action<GameWorld> build)
+    {
         world.DestroySceneObjects();
         ActiveSceneName = name;
         LoadCount++;

@@ -5,8 +5,8 @@ namespace Hollowhouse.Engine.UI;
 
 /// <summary>
 /// The root of a screen overlay. Elements below it are laid out in reference units and
-/// scaled to the window so the shorter side keeps its proportion: a 1280×720 layout reads
-/// the same at 2400×1080. Higher SortOrder draws on top.
+/// scaled to the window so the reference rectangle fits: a 1280×720 layout reads the same
+/// at 2400×1080 and shrinks to fit the width of 800×600 or 1080×2400. Higher SortOrder draws on top.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -14,8 +14,12 @@ public sealed class Canvas : Behaviour
     public float ReferenceHeight = 720f;
     public int SortOrder;
 
-    /// <summary>Reference units to pixels for a screen size (matching height).</summary>
-    public float ScaleFor(int screenWidth, int screenHeight) => screenHeight / ReferenceHeight;
+    /// <summary>
+    /// Reference units to pixels for a screen size: matching the height on screens at least
+    /// as wide as the reference, the width on narrower ones (4:3, a phone held upright), so
+    /// the reference layout always fits.
+    /// </summary>
+    public float ScaleFor(int screenWidth, int screenHeight) => MathF.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth);
 
     /// <summary>The canvas rectangle in pixels, origin top-left.</summary>
     public UIRect RootRect(int screenWidth, int screenHeight) => new(0, 0, screenWidth, screenHeight);

@@ -70,9 +70,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public CrouchFields crouchFields = new();
     public InteractionFields interactionFields = new();
     bool agentStopped;
-    bool heldForDeathSequence;
-    bool patrolAfterDeathSequence;
-    float respawnWaitTimer;
+    readonly RespawnHold respawnHold = new();
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -153,15 +151,14 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
-        if (DeathSequenceRunning || heldForDeathSequence)
+        switch (respawnHold.Step(DeathSequenceRunning, FrameTime, time2WaitAfterRespawn))
         {
-            respawnWaitTimer = DeathSequenceRunning ? 0 : respawnWaitTimer + FrameTime;
-            if (DeathSequenceRunning || respawnWaitTimer < time2WaitAfterRespawn)
-            {
+            case RespawnHoldStep.Holding:
                 HoldDuringDeathSequence();
                 return;
-            }
-            EndHold();
+            case RespawnHoldStep.Ended:
+                EndHold();
+                break;
         }
         switch (enemyState)
         {
@@ -211,12 +208,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     public void StartPatrolling()
     {
-        if (DeathSequenceRunning || heldForDeathSequence)
-        {
-            // Called by the strike: the hunt restarts once the player has control again.
-            patrolAfterDeathSequence = true;
-            return;
-        }
+        // Called by the strike: the hunt restarts once the player has control again.
+        if (respawnHold.DeferPatrol(DeathSequenceRunning)) return;
         enemyState = ENEMYSTATE.PATROLLING;
         patrolState = PATROLSTATE.CHOOSINGACTION;
         ChooseNextDestination();
@@ -487,7 +480,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     /// </summary>
     void HoldDuringDeathSequence()
     {
-        heldForDeathSequence = true;
+        if (respawnHold.RestartDue(DeathSequenceRunning, player is { ActiveSelf: true })) ResetEnemy();
         detectionFields.playerDetected = false;
         ApplyAgentStop();
         if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
@@ -496,10 +489,8 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
 
     void EndHold()
     {
-        heldForDeathSequence = false;
         ApplyAgentStop();
-        if (!patrolAfterDeathSequence) return;
-        patrolAfterDeathSequence = false;
+        if (!respawnHold.TakeDeferredPatrol()) return;
         // It starts as if it had just reached a waypoint: the pause gives the player who
         // got up a moment before the hunt is on again.
         enemyState = ENEMYSTATE.PATROLLING;
@@ -560,6 +551,6 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     // Whatever resumes the agent during the death sequence, it walks only once that is over.
     void ApplyAgentStop()
     {
-        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
+        if (agent != null) agent.IsStopped = agentStopped || respawnHold.Held;
     }
 }

@@ -41,6 +41,8 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
     public float speedIncrements;
     public float time2BreakStaticMovement = 3f;
     public SceneObject? startingPos;
+    /// <summary>How long it keeps still at its restart point once the player is up again, perceiving nothing.</summary>
+    public float time2WaitAfterRespawn;
     bool canDoRandomAction = true;
     bool enteredCrouchZone;
     bool isStillCrouching;
@@ -71,7 +73,7 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
     public InteractionFields interactionFields = new();
     public CrouchFields crouchFields = new();
     bool agentStopped;
-    bool heldForDeathSequence;
+    readonly RespawnHold respawnHold = new();
     public ENEMYSTATE enemyState = ENEMYSTATE.IDLE;
     public PATROLSTATE patrolState = PATROLSTATE.NONE;
     public CHASESTATE chaseState = CHASESTATE.NONE;
@@ -145,12 +147,15 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     protected override void OnFrame()
     {
-        if (DeathSequenceRunning)
+        switch (respawnHold.Step(DeathSequenceRunning, FrameTime, time2WaitAfterRespawn))
         {
-            HoldDuringDeathSequence();
-            return;
+            case RespawnHoldStep.Holding:
+                HoldDuringDeathSequence();
+                return;
+            case RespawnHoldStep.Ended:
+                EndHold();
+                break;
         }
-        if (heldForDeathSequence) EndHold();
         switch (enemyState)
         {
             case ENEMYSTATE.KILLING:
@@ -198,6 +203,8 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     public void StartPatrolling()
     {
+        // Called by the strike: the hunt restarts once the player has control again.
+        if (respawnHold.DeferPatrol(DeathSequenceRunning)) return;
         enemyState = ENEMYSTATE.PATROLLING;
         patrolState = PATROLSTATE.CHOOSINGACTION;
         PickNextWaypoint();
@@ -221,7 +228,11 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     void PatrolMove()
     {
-        if (!MoveStepArrived()) return;
+        if (MoveStepArrived()) EndOfPatrolMove();
+    }
+
+    void EndOfPatrolMove()
+    {
         patrolState = PATROLSTATE.IDLE;
         StopAgent();
         actionTimer = 0;
@@ -436,12 +447,12 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     // ---- the death sequence ------------------------------------------------------------
 
-    /// <summary>Caught and not yet back: the player is out of the game, and the hunt stands still but for the kill's turn.</summary>
+    /// <summary>Caught and not yet back: the player is out of the game, and the hunt stands still but for the kill's turn (see <see cref="RespawnHold"/>).</summary>
     bool DeathSequenceRunning => SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance, this) && HideAndSeekGameTemplate.Instance.PlayerIsDead;
 
     void HoldDuringDeathSequence()
     {
-        heldForDeathSequence = true;
+        if (respawnHold.RestartDue(DeathSequenceRunning, player is { ActiveSelf: true })) ResetEnemy();
         detectionFields.playerDetected = false;
         ApplyAgentStop();
         if (enemyState == ENEMYSTATE.KILLING) KillPlayer();
@@ -450,8 +461,12 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
 
     void EndHold()
     {
-        heldForDeathSequence = false;
         ApplyAgentStop();
+        if (!respawnHold.TakeDeferredPatrol()) return;
+        // It starts as if it had just reached a waypoint: the pause gives the player who got
+        // up a moment more.
+        enemyState = ENEMYSTATE.PATROLLING;
+        EndOfPatrolMove();
     }
 
     /// <summary>At the respawn it goes back to its restart point, where one is set, so it is not waiting beside the risen player.</summary>
@@ -496,6 +511,6 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
     // Whatever resumes the agent during the death sequence, it walks only once that is over.
     void ApplyAgentStop()
     {
-        if (agent != null) agent.IsStopped = agentStopped || heldForDeathSequence;
+        if (agent != null) agent.IsStopped = agentStopped || respawnHold.Held;
     }
 }

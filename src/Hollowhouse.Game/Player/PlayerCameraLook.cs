@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
+using Hollowhouse.Engine.Rendering;
+using Hollowhouse.Engine.Services;
 using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.Player;
@@ -53,6 +55,8 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
 
     protected override void OnFrame()
     {
+        // The player's chosen field of view, changed from the options at any time.
+        if (PlayerOptions.Of(World).FieldOfView is { } degrees && GetComponent<Camera>() is { } camera) camera.FieldOfView = degrees;
         if (!m_CanReceiveInput) return;
         GetTouchInput();
         if (m_RightFingerId != -1) LookAround();
@@ -70,6 +74,13 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
     }
 
     public void AllowInputReception() => m_CanReceiveInput = true;
+
+    /// <summary>Looks up or down by that pitch at once (a reloaded level keeps the view).</summary>
+    public void RestorePitch(float degrees)
+    {
+        m_CameraPitch = Math.Clamp(degrees, -90f, 90f);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, m_CameraPitch * MathF.PI / 180f);
+    }
 
     public void SetCameraInput(bool newInputValue)
     {
@@ -102,7 +113,8 @@ public class PlayerCameraLook : Behaviour, IAuthoringChecks
 
     void LookAround()
     {
-        m_CameraPitch = Math.Clamp(m_CameraPitch - m_LookInput.Y, -90f, 90f);
+        float up = PlayerOptions.Of(World).InvertY ? -m_LookInput.Y : m_LookInput.Y;
+        m_CameraPitch = Math.Clamp(m_CameraPitch - up, -90f, 90f);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, m_CameraPitch * MathF.PI / 180f);
         m_PlayerBody?.Rotate(Vector3.UnitY, m_LookInput.X);
     }

@@ -22,7 +22,12 @@ public class PlayerStatsController : Behaviour, IAuthoringChecks
 
     protected override void OnFirstFrame() => currentHealth = MAXHEALTH;
 
-    public void ResetHealthValue() => currentHealth = MAXHEALTH;
+    // The counter is told too: a respawned player reading his old health would be misled.
+    public void ResetHealthValue()
+    {
+        currentHealth = MAXHEALTH;
+        if (SingletonRegistration.IsLive(GameManagerController.Instance)) GameManagerController.Instance.ChangeHealthValue(currentHealth);
+    }
 
     public int ValidateHealthValue() => currentHealth;
 
@@ -36,7 +41,8 @@ public class PlayerStatsController : Behaviour, IAuthoringChecks
     public void DecreaseHealth(int decreasedHealthValue)
     {
         currentHealth -= decreasedHealthValue;
-        if (currentHealth <= 0)
+        bool died = currentHealth <= 0;
+        if (died)
         {
             currentHealth = 0;
             if (SingletonRegistration.IsLive(HideAndSeekGameTemplate.Instance)) HideAndSeekGameTemplate.Instance.PlayerIsDown();
@@ -44,6 +50,9 @@ public class PlayerStatsController : Behaviour, IAuthoringChecks
         if (SingletonRegistration.IsLive(BloodScreenController.Instance)) BloodScreenController.Instance.ReceivePlayerDamage(currentHealth);
         if (SingletonRegistration.IsLive(GameManagerController.Instance)) GameManagerController.Instance.ChangeHealthValue(currentHealth);
         damagedTriggeredEvents?.Invoke();
+        // The blood shows the death at full strength, but the player who gets up at the start
+        // has his health back: left at 0, every later scratch would kill him again.
+        if (died) ResetHealthValue();
     }
 
     public void AddInventoryItem(SceneObject item) => InventoryItems.Add(item);

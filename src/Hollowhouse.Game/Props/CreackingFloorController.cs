@@ -11,7 +11,7 @@ namespace Hollowhouse.Game.Props;
 /// Sits on a trigger volume over the board.
 /// </summary>
 /// <remarks>
-/// The creak is heard by the older patrolling enemies only; the hunters do not listen for it.
+/// The creak is heard by the older patrolling enemies and the beast only; the hunters do not listen for it.
 /// </remarks>
 public class CreackingFloorController : Behaviour, IAuthoringChecks
 {
@@ -30,6 +30,7 @@ public class CreackingFloorController : Behaviour, IAuthoringChecks
         if (!other.CompareTag(Tags.Player) || !m_CanCreak) return;
         m_CanCreak = false;
         PatrollingEnemyController.TellEveryEcho(World, Transform.Position);
+        FrostmaneEnemyController.TellEveryEcho(World, Transform.Position);
         if (m_CreackingFloor != null) m_AudioS?.PlayOneShot(m_CreackingFloor);
         Schedule(nameof(ResetCreacking), Time2ResetCreacking);
     }

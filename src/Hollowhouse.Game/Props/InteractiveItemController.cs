@@ -27,9 +27,6 @@ public class InteractiveItemController : Behaviour, IAuthoringChecks
     public AudioClip? hitSFX;
     AudioSource? audioS;
 
-    // Reused for every landing, so a bouncing item allocates nothing.
-    readonly List<SceneObject> enemies = new();
-
     protected override void OnFirstFrame()
     {
         itemRB = GetComponent<RigidBody>();
@@ -74,16 +71,7 @@ public class InteractiveItemController : Behaviour, IAuthoringChecks
     protected override void OnContact(Contact contact)
     {
         if (!contact.OtherObject.CompareTag(Tags.Ground)) return;
-        var landingPosition = Transform.Position;
-        World.FindAllWithTag(Tags.Enemy, enemies);
-        foreach (var enemy in enemies)
-        {
-            var hunter = enemy.GetComponent<DynamicEnemyController>();
-            if (hunter != null) hunter.InvestigateEchoSound(landingPosition);
-            else if (enemy.GetComponent<PROXYDynamicEnemyController>() is { } doorOpener) doorOpener.InvestigateEchoSound(landingPosition);
-            else enemy.GetComponent<PatrollingEnemyController>()?.CheckEcho(landingPosition);
-        }
-        enemies.Clear();
+        LandingNoise.TellEnemies(World, Transform.Position);
         if (hitSFX != null) audioS?.PlayOneShot(hitSFX);
     }
 

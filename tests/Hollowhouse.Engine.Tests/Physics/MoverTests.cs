@@ -249,3 +249,28 @@ public class MoverTests
         }
     }
 }
+
+public class MoverAgainstMoverTests
+{
+    [Theory]
+    [InlineData(0.4f, 0f, 0.4f, 0f)]     // overlapping from the side: pushed straight back
+    [InlineData(0.1f, -0.3f, 0.1f, -0.3f)]
+    [InlineData(0f, 0f, 1f, 0f)]         // on one spot: parted along x
+    public void A_mover_inside_another_is_pushed_out_to_where_they_just_touch(float x, float z, float awayX, float awayZ)
+    {
+        using var host = new GameHost();
+        PhysicsScene.Floor();
+        var player = PhysicsScene.Mover(new Vector3(0, 0.02f, 0));
+        var hunter = PhysicsScene.Mover(new Vector3(x, 0.02f, z), "Hunter");
+        hunter.SceneObject.Layer = Layers.NameToLayer("Enemy");
+        host.Step(PhysicsScene.Step);
+        player.Move(new Vector3(0, -0.01f, 0));
+
+        var between = hunter.Transform.Position - player.Transform.Position;
+        var apart = new Vector2(between.X, between.Z);
+        Assert.InRange(apart.Length(), 0.7f - 1e-3f, 0.7f + 2 * player.ClampedSkin + 1e-3f);
+        var expected = Vector2.Normalize(new Vector2(awayX, awayZ));
+        Assert.True(Vector2.Dot(Vector2.Normalize(apart), expected) > 0.999f, $"parted along {apart}");
+        Assert.InRange(player.Transform.Position.Y, 0f, 0.05f);
+    }
+}

@@ -186,3 +186,41 @@ public class TriggerTests
         Assert.Equal(new Vector3(0.5f, 1, 0), shot.Transform.Position);
     }
 }
+
+/// <summary>A level at rest keeps its volumes' overlaps without looking again; these are the changes that must still be seen.</summary>
+[Collection("Layer table")]
+public class TriggerAtRestTests
+{
+    [Theory]
+    [InlineData("nothing", "stay Crate")]
+    [InlineData("layer out", "exit Crate")]
+    [InlineData("ignore static", "exit Crate")]
+    [InlineData("moved out", "exit Crate")]
+    [InlineData("resized out", "exit Crate")]
+    public void A_resting_occupant_stays_until_something_about_it_changes(string change, string heard)
+    {
+        using var host = new GameHost();
+        // On the shots' layer, which passes through the player's.
+        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), "Projectile", trigger: true);
+        var log = zone.AddComponent<Recorder>();
+        var crate = Box("Crate", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f), "Props");
+        host.RunFrames(30, Step);
+        Assert.Equal("stay Crate", log.Calls[^1]);
+
+        switch (change)
+        {
+            case "layer out": crate.Layer = Layers.NameToLayer("Player"); break;
+            case "ignore static": zone.GetComponent<BoxCollider>()!.IgnoreStaticColliders = true; break;
+            case "moved out": crate.Transform.Position = new Vector3(5, 1, 0); break;
+            case "resized out": crate.GetComponent<BoxCollider>()!.Center = new Vector3(5, 0, 0); break;
+        }
+        log.Calls.Clear();
+        host.RunFrames(2, Step);
+        Assert.Equal(heard, log.Calls[0]);
+
+        if (change == "nothing") return;
+        // And a resting volume hears nothing more of it.
+        host.RunFrames(5, Step);
+        Assert.DoesNotContain(log.Calls.Skip(1), c => c.EndsWith("Crate", StringComparison.Ordinal));
+    }
+}

@@ -7,12 +7,14 @@ namespace Hollowhouse.Engine.Tests.UI;
 public class LayoutAndWidgetTests
 {
     // A corner button 100×60 reference units, 20 in from the bottom-right corner; a stretched
-    // bar along the top; a child centred in the bar. The canvas scales by height.
+    // bar along the top; a child centred in the bar. The canvas scales by height, or by
+    // width where the window is narrower than the reference (4:3, a phone held upright).
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(2400, 1080, 1.5f)]
-    [InlineData(800, 1280, 1280f / 720f)]
-    public void Anchored_rectangles_follow_the_window_and_scale_with_its_height(int width, int height, float scale)
+    [InlineData(800, 600, 800f / 1280f)]
+    [InlineData(800, 1280, 800f / 1280f)]
+    public void Anchored_rectangles_follow_the_window_and_scale_to_fit_it(int width, int height, float scale)
     {
         using var ui = new UIFixture(width, height);
         var corner = ui.Add<Button>("Corner", b => { b.AnchorMin = b.AnchorMax = Vector2.One; b.OffsetMin = new Vector2(-120, -80); b.OffsetMax = new Vector2(-20, -20); });

@@ -197,4 +197,45 @@ public sealed class DoorOpeningHunterTests : IDisposable
         item.ItemReleased();
         level.RunUntil(() => hunter.patrolState == PATROLSTATE.CHECKINGECHO, 2, "hearing the key land");
     }
+
+    [Fact]
+    public void Among_the_extra_enemies_it_restarts_at_its_restart_point_and_keeps_still_for_its_wait_after_a_catch()
+    {
+        var restart = new SceneObject("Restart");
+        restart.Transform.Position = new Vector3(4, 0, -6);
+        var hunter = DoorOpener(new Vector3(0, 0, -2));
+        var detection = hunter.detectionFields;
+        (detection.canDetectPlayer, detection.canSeePlayer, detection.canKillPlayer) = (true, true, true);
+        (detection.viewAngle, detection.viewRadius, detection.killingRadius) = (360, 12, 0.9f);
+        hunter.chaseFields.chaseSpeed = 4;
+        hunter.startsPatrolling = true;
+        hunter.startingPos = restart;
+        hunter.time2WaitAfterRespawn = 2;
+        hunter.attackFields.time2LandFinalHitStanding = 1.5f;
+        hunter.attackFields.startAttackEvents = [new AttackFields.StartAttackTriggeredEvents()];
+        hunter.attackFields.startAttackEvents[0].triggeredEvents.AddListener(hunter.StartPatrolling);
+        // Not in the rules' patrolling enemies: nobody sends it "ResetEnemy".
+        level.Run(0.5);
+        var caughtAt = hunter.Transform.Position + new Vector3(0, 0, 0.6f);
+        level.PlayerScript = _ => caughtAt;
+        level.Frame();
+        Assert.True(level.Rules.PlayerIsDead);
+        level.PlayerScript = _ => level.StartPoint.Transform.Position;
+
+        level.Run(3);
+        Assert.True(level.Player.ActiveSelf);
+        Assert.True(Vector3.Distance(restart.Transform.Position, hunter.Transform.Position) < 0.05f, $"at {hunter.Transform.Position}");
+        Assert.Equal(ENEMYSTATE.KILLING, hunter.enemyState);
+
+        // He gets up and walks right up to it: it keeps still and sees nothing for its wait.
+        level.Rules.PlayerResurrected();
+        level.PlayerScript = _ => restart.Transform.Position + new Vector3(0, 0, 3);
+        level.Run(1.9);
+        Assert.Equal(ENEMYSTATE.KILLING, hunter.enemyState);
+        Assert.False(hunter.detectionFields.playerDetected);
+        Assert.True(Vector3.Distance(restart.Transform.Position, hunter.Transform.Position) < 0.05f, $"at {hunter.Transform.Position}");
+        Assert.False(level.Rules.PlayerIsDead);
+
+        level.RunUntil(() => hunter.enemyState == ENEMYSTATE.CHASING, 0.5, "the hunt on again");
+    }
 }

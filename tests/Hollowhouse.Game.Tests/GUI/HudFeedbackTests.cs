@@ -135,7 +135,7 @@ public sealed class HudFeedbackTests : IDisposable
             visited.Add(navigation.Focused!.SceneObject.Name);
         }
         // The first press shows the focus on the first slider; Right there moves the slider, not the focus.
-        Assert.Equal(new[] { "renderSlider", "cameraSlider", "resumeButton", "resumeButton", "quitButton", "resumeButton", "cameraSlider", "renderSlider", "renderSlider", "renderSlider" }, visited);
+        Assert.Equal(new[] { "renderSlider", "cameraSlider", "optionsButton", "resumeButton", "quitButton", "resumeButton", "optionsButton", "cameraSlider", "renderSlider", "renderSlider" }, visited);
         Assert.DoesNotContain("settingsButton", visited);
     }
 }

@@ -73,8 +73,8 @@ public class HealthTests
         level.Player.Transform.Position = new Vector3(20, 0, 20);
         level.Stats.DecreaseHealth(30);
 
-        Assert.Equal(0, level.Stats.ValidateHealthValue());
-        Assert.Equal("X 0", level.LifeText.Content);
+        Assert.Equal(100, level.Stats.ValidateHealthValue());
+        Assert.Equal("X 100", level.LifeText.Content);
         Assert.Equal(1f, level.BloodImage.Color.A);
         Assert.Equal(level.StartPoint.Transform.Position, level.Player.Transform.Position);
         Assert.Equal(1, level.Journal.Count("Hunter", "ResetEnemy"));
@@ -83,11 +83,14 @@ public class HealthTests
 
         level.Run(10);
         Assert.Equal(0, level.Journal.Count("Hunter", "ResumeEnemyBehaviour"));
-        Assert.Equal(0, level.Stats.ValidateHealthValue());
+        // A small hit after getting up hurts; it is not a second death.
+        level.Stats.DecreaseHealth(10);
+        Assert.Equal(90, level.Stats.ValidateHealthValue());
+        Assert.Equal(level.StartPoint.Transform.Position, level.Player.Transform.Position);
     }
 
     [Fact]
-    public void After_a_death_by_a_hunter_health_is_full_but_the_counter_keeps_the_last_value()
+    public void After_a_death_by_a_hunter_health_is_full_and_the_counter_says_so()
     {
         using var level = new LevelFixture();
         level.Start();
@@ -95,7 +98,7 @@ public class HealthTests
         level.Rules.GotPlayer(true, level.Hunter, level.HunterHead, 1f);
         level.Run(6);
         Assert.Equal(100, level.Stats.ValidateHealthValue());
-        Assert.Equal("X 75", level.LifeText.Content);
+        Assert.Equal("X 100", level.LifeText.Content);
         Assert.Equal(0f, level.BloodImage.Color.A);
     }
 

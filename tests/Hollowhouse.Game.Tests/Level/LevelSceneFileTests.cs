@@ -19,7 +19,7 @@ public sealed class LevelSceneFileTests : IDisposable
     {
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Level", "Content"), root);
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
-        foreach (var prefab in new[] { "level_hud", "player", "bullet", "hunter" })
+        foreach (var prefab in new[] { "level_hud", "options_menu", "player", "bullet", "hunter" })
             File.Copy(Path.Combine(ContentPaths.Prefabs, prefab + ".prefab.json"), Path.Combine(root, "prefabs", prefab + ".prefab.json"));
         CopyTree(Path.Combine(ContentPaths.Data, AnimatorAssets.Folder), Path.Combine(root, "data", AnimatorAssets.Folder));
     }

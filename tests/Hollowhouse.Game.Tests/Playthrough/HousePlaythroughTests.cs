@@ -157,8 +157,9 @@ public sealed class HousePlaythroughTests : IDisposable
                 Assert.True(pilot.WaitUntil(() => !rules.PlayerIsDead, 12f), Why());
                 nights.Add(rules.DaysLeft);
                 Assert.Equal(before - 1, rules.DaysLeft);
-                // Back at the start, and after its wait the hunter takes up the hunt again.
+                // Back at the start, the hunter at its restart point far off; it takes up the hunt after its wait.
                 Assert.True(Vector3.Distance(Autopilot.Feet, host.World.FindByName("PlayerStart")!.Transform.Position) < 0.5f, Why());
+                Assert.True(Vector3.Distance(hunter.Transform.Position, hunter.startingPos!.Transform.Position) < 0.1f, Why());
                 Assert.True(pilot.WaitUntil(() => hunter.enemyState != DynamicEnemyController.ENEMYSTATE.KILLING, hunter.time2WaitAfterRespawn + 1f), Why());
             }
         }
