@@ -101,7 +101,7 @@ public static class WindowApp
                     if (playback == null && rebinding.Capturing != null)
                     {
                         // The key pressed is the new binding, not a menu move.
-                        var (key, button) = ControlsRebinding.ReadPress();
+                        var (key, button) = ControlsRebinding.ReadPress(devices.FirstKeyPressed);
                         rebinding.Update(key, button);
                         frame.Menu = MenuCommand.None;
                         frame.SettingsPressed = false;
