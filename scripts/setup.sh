@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine with the .NET SDK:
-# a virtual screen (Xvfb) for the window test, Mesa's software OpenGL, the X libraries
+# a virtual screen (Xvfb) and xdotool for the window tests, Mesa's software OpenGL, the X libraries
 # raylib's window opens with, and ALSA for sound. Installs only what is missing.
 set -euo pipefail
 need=()
@@ -11,6 +11,7 @@ want() {
   need+=("$@")
 }
 want xvfb
+want xdotool
 want xauth
 want libgl1
 want libgl1-mesa-dri
