@@ -70,7 +70,10 @@ public sealed class LiveReload
         float scale = MathF.Min(width / 1280f, height / 720f);
         var line = new UIRect(16 * scale, height * 0.12f, width - 32 * scale, 32 * scale);
         Raylib_cs.Raylib.DrawRectangle((int)line.X, (int)line.Y, (int)line.Width, (int)line.Height, new Raylib_cs.Color(0, 0, 0, 190));
-        ui.DrawText(message, line, 17 * scale, failed ? BadColor : GoodColor, TextAlignment.Left);
+        // A long path shrinks the line rather than running off the screen.
+        float size = 17 * scale, wide = ui.MeasureText(message, size).X;
+        if (wide > line.Width) size *= line.Width / wide;
+        ui.DrawText(message, line, size, failed ? BadColor : GoodColor, TextAlignment.Left);
     }
 
     /// <summary>Where the player's body stands and which way he looks.</summary>

@@ -101,7 +101,7 @@ public static class WindowApp
                     if (playback == null && rebinding.Capturing != null)
                     {
                         // The key pressed is the new binding, not a menu move.
-                        var (key, button) = ControlsRebinding.ReadPress();
+                        var (key, button) = ControlsRebinding.ReadPress(devices.FirstKeyPressed);
                         rebinding.Update(key, button);
                         frame.Menu = MenuCommand.None;
                         frame.SettingsPressed = false;
@@ -130,8 +130,9 @@ public static class WindowApp
                 float time = (float)clock.Elapsed.TotalSeconds;
                 renderer.RenderView(world, width, height, time, overlay.Visible ? overlay : null);
                 renderer.Present(width, height);
-                ui.Draw(world, width, height);
+                // Under the interface: an open menu covers the captions rather than the reverse.
                 captions.Draw(world, width, height);
+                ui.Draw(world, width, height);
                 reload.Draw(ui, width, height, clock.Elapsed.TotalSeconds);
                 FocusHighlight.Draw(world, width, height, clock.Elapsed.TotalSeconds);
                 ads.Draw(world, width, height);

@@ -28,6 +28,8 @@ public sealed class WindowOptions
     public void Apply(SceneRenderer renderer)
     {
         renderer.Gamma = options.Brightness;
+        options.ShownFullscreen = Raylib.IsWindowFullscreen();
+        if (!options.ShownFullscreen) options.ShownWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var fullscreen = options.Fullscreen;
         if (fullscreen != appliedFullscreen)
         {

@@ -112,6 +112,7 @@ public sealed class AdsInputTests : IDisposable, IAdsInitializationListener, IAd
     [InlineData(BannerPosition.TopLeft, 2400, 1080, 0, 0, 480, 75)]
     [InlineData(BannerPosition.BottomRight, 2400, 1080, 1920, 1005, 480, 75)]
     [InlineData(BannerPosition.Center, 1280, 720, 480, 335, 320, 50)]
+    [InlineData(BannerPosition.BottomCenter, 1080, 2400, 405, 2357.8125f, 270, 42.1875f)] // a phone held upright: fitted to its width
     public void The_banner_sits_where_the_service_puts_it_at_a_phone_banner_size(BannerPosition position, int width, int height, float x, float y, float w, float h) =>
         Assert.Equal(new UIRect(x, y, w, h), AdsLayout.Banner(position, width, height));
 

@@ -23,19 +23,23 @@ public class OptionsWindowTests
     [Theory]
     [InlineData("options")]
     [InlineData("controls")]
-    public void The_titles_options_button_opens_the_options_screen_and_its_controls_page(string page)
+    [InlineData("pause")]
+    public void The_options_open_from_the_title_and_the_pause_panel_and_show_the_controls_page(string page)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"hollowhouse-options-{Guid.NewGuid():N}.png");
         string recording = Path.Combine(Path.GetTempPath(), $"hollowhouse-options-{Guid.NewGuid():N}.input");
         try
         {
             // A click on OPTIONS, left of QUIT under PLAY (the title's layout at 1280×720).
-            using (var recorder = new InputRecorder(recording, "Title", 1))
+            // From the pause panel: Esc in House, then its Options button.
+            using (var recorder = new InputRecorder(recording, page == "pause" ? "House" : "Title", 1))
             {
                 var frame = new InputFrame();
                 for (int i = 1; i <= 50; i++)
                 {
                     frame.Clear();
+                    frame.SettingsPressed = page == "pause" && i == 10;
+                    if (page == "pause" && i is 20 or 21) { frame.Pointers.Add(new PointerSample(0, i == 20 ? PointerPhase.Down : PointerPhase.Up, new Vector2(640, 417), ToInterface: true)); recorder.Write(frame); continue; }
                     if (i == 20) frame.Pointers.Add(new PointerSample(0, PointerPhase.Down, new Vector2(520, 485), ToInterface: true));
                     if (i == 21) frame.Pointers.Add(new PointerSample(0, PointerPhase.Up, new Vector2(520, 485), ToInterface: true));
                     // then CONTROLS, and the Interact row's keys, waiting for a key

@@ -89,11 +89,10 @@ public sealed class ControlsRebinding : IInputRebinding
         else if (pressedButton is { } button) Rebind(Capturing, button);
     }
 
-    /// <summary>The first key or gamepad button pressed this frame, from the devices.</summary>
-    public static (KeyboardKey Key, GamepadButton? Button) ReadPress()
+    /// <summary>The first key (as the devices read it this frame) or gamepad button pressed this frame.</summary>
+    public static (KeyboardKey Key, GamepadButton? Button) ReadPress(KeyboardKey firstKeyPressed)
     {
-        var key = (KeyboardKey)Raylib.GetKeyPressed();
-        while (Raylib.GetKeyPressed() != 0) { } // the rest of the frame's queue
+        var key = firstKeyPressed;
         GamepadButton? pressed = null;
         if (Raylib.IsGamepadAvailable(0))
             foreach (var button in Enum.GetValues<GamepadButton>())

@@ -22,7 +22,8 @@ public sealed class DeviceInput
     const float TunedCameraSpeed = 30f;
 
     Bindings bindings;
-    readonly MenuKeys menuKeys = new();
+    readonly KeyTaps taps;
+    readonly MenuKeys menuKeys;
     bool mouseDown;
     bool cursorLocked;
     bool mouseFinger, stickFinger;
@@ -37,6 +38,8 @@ public sealed class DeviceInput
     public DeviceInput(Bindings bindings, Action<bool>? applyCursorLock = null)
     {
         this.bindings = bindings;
+        taps = new KeyTaps();
+        menuKeys = new MenuKeys(taps);
         this.applyCursorLock = applyCursorLock ?? (locked => { if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor(); });
     }
 
@@ -45,6 +48,8 @@ public sealed class DeviceInput
 
     public bool CursorLocked => cursorLocked;
     public bool DebugOverlayPressed { get; private set; }
+    /// <summary>The first key pressed since the last frame (the read takes raylib's queue of presses), or Null.</summary>
+    public KeyboardKey FirstKeyPressed => taps.First;
 
     /// <summary>The game asked for the cursor (or the pause freed it): follow.</summary>
     public void SetCursorLocked(bool locked)
@@ -58,6 +63,7 @@ public sealed class DeviceInput
     public void Read(InputFrame frame, float deltaTime)
     {
         frame.Clear();
+        taps.Collect();
         frame.DeltaTime = deltaTime;
         frame.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         frame.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -84,11 +90,11 @@ public sealed class DeviceInput
             frame.Buttons.Add(new ButtonWrite(button.Name, GamepadWriter, pad));
         }
 
-        foreach (var key in bindings.Menu.Settings) frame.SettingsPressed |= Raylib.IsKeyPressed(key);
+        foreach (var key in bindings.Menu.Settings) frame.SettingsPressed |= taps.WentDown(key);
         if (gamepad) foreach (var padButton in bindings.Menu.GamepadSettings) frame.SettingsPressed |= Raylib.IsGamepadButtonPressed(0, padButton);
         frame.Menu = menuKeys.Read(deltaTime, gamepad);
         DebugOverlayPressed = false;
-        foreach (var key in bindings.Menu.DebugOverlay) DebugOverlayPressed |= Raylib.IsKeyPressed(key);
+        foreach (var key in bindings.Menu.DebugOverlay) DebugOverlayPressed |= taps.WentDown(key);
 
         ReadLook(frame, deltaTime, gamepad);
         ReadMousePointer(frame);
@@ -188,7 +194,7 @@ public sealed class DeviceInput
 
     bool AnyDown(KeyboardKey[] keys)
     {
-        foreach (var key in keys) if (Raylib.IsKeyDown(key)) return true;
+        foreach (var key in keys) if (taps.Down(key)) return true;
         return false;
     }
 

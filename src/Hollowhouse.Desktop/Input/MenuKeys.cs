@@ -21,6 +21,9 @@ public sealed class MenuKeys
     };
 
     readonly KeyRepeat[] repeats = new KeyRepeat[4];
+    readonly KeyTaps taps;
+
+    public MenuKeys(KeyTaps taps) { this.taps = taps; }
 
     public MenuCommand Read(float deltaTime, bool gamepad)
     {
@@ -29,12 +32,12 @@ public sealed class MenuKeys
         for (int i = 0; i < DirectionInputs.Length; i++)
         {
             var (key, pad, command) = DirectionInputs[i];
-            bool held = Raylib.IsKeyDown(key) || gamepad && (Raylib.IsGamepadButtonDown(0, pad) || StickHeld(stick, command));
+            bool held = taps.Down(key) || gamepad && (Raylib.IsGamepadButtonDown(0, pad) || StickHeld(stick, command));
             if (repeats[i].Step(held, deltaTime)) commands |= command;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown))
+        if (taps.WentDown(KeyboardKey.Enter) || taps.WentDown(KeyboardKey.KpEnter) || gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown))
             commands |= MenuCommand.Submit;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+        if (taps.WentDown(KeyboardKey.Escape) || gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
             commands |= MenuCommand.Cancel;
         return commands;
     }

@@ -10,15 +10,16 @@ namespace Hollowhouse.Desktop.Rendering;
 /// </summary>
 public static class AdsLayout
 {
-    /// <summary>A phone banner's proportions, in units of a 720-pixel-high window.</summary>
+    /// <summary>A phone banner's proportions, in units of a 1280 × 720 window.</summary>
     const float BannerWidth = 320f, BannerHeight = 50f;
     const float CloseSize = 56f, CloseMargin = 24f;
 
-    public static float Scale(int height) => height / 720f;
+    /// <summary>Units to pixels: by the height, or by the width on windows narrower than 16:9, as the canvases scale.</summary>
+    public static float Scale(int width, int height) => MathF.Min(height / 720f, width / 1280f);
 
     public static UIRect Banner(BannerPosition position, int width, int height)
     {
-        float scale = Scale(height);
+        float scale = Scale(width, height);
         float w = MathF.Min(BannerWidth * scale, width), h = BannerHeight * scale;
         float x = position switch
         {
@@ -39,7 +40,7 @@ public static class AdsLayout
 
     public static UIRect CloseButton(int width, int height)
     {
-        float scale = Scale(height);
+        float scale = Scale(width, height);
         float size = CloseSize * scale, margin = CloseMargin * scale;
         return new UIRect(width - margin - size, margin, size, size);
     }

@@ -29,7 +29,7 @@ public sealed class AdsOverlay
     public void Draw(GameWorld world, int width, int height)
     {
         if (world.FindService<IAdsService>() is not LocalAdsService ads) return;
-        if (ads.IsBannerVisible) DrawBanner(AdsLayout.Banner(ads.BannerPosition, width, height), AdsLayout.Scale(height));
+        if (ads.IsBannerVisible) DrawBanner(AdsLayout.Banner(ads.BannerPosition, width, height), AdsLayout.Scale(width, height));
         if (ads.ShowingPlacement is { } placement) DrawCard(placement, ads.SecondsUntilClosable, width, height);
     }
 
@@ -43,7 +43,7 @@ public sealed class AdsOverlay
 
     void DrawCard(string placement, float secondsUntilClosable, int width, int height)
     {
-        float scale = AdsLayout.Scale(height);
+        float scale = AdsLayout.Scale(width, height);
         var card = AdsLayout.Card(width, height);
         Fill(card, CardColor);
         // Warning stripes top and bottom mark it as a test card at a glance.

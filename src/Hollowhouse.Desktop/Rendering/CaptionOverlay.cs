@@ -8,8 +8,8 @@ using Color = Hollowhouse.Engine.Core.Color;
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's captions at the bottom of the screen, above the banner's place: the
-/// newest line on top, each with a marker for where its sound came from, fainter the
+/// Draws the world's captions at the bottom of the screen, above the banner's place and
+/// under the interface: the newest line on top, each with a marker for where its sound came from, fainter the
 /// farther away the sound is.
 /// </summary>
 public sealed class CaptionOverlay
@@ -64,7 +64,7 @@ public sealed class CaptionOverlay
         }
     }
 
-    // raylib fills a triangle only when its corners run counter-clockwise on screen.
+    // raylib fills only one winding of a triangle; drawn both ways round, the corners' order does not matter.
     static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
     {
         Raylib.DrawTriangle(a, b, c, color);

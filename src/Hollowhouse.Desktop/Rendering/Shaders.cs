@@ -90,8 +90,8 @@ static class Shaders
             vec3 color = albedo.rgb * light + emission;
             color = color * 1.25 / (vec3(1.0) + color);
             color = mix(fogColor, color, fragFog);
-            // The player's brightness: above 1 lifts the shadows, the ends stay put.
-            color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
+            // The player's brightness: above 1 lifts the shadows, the ends stay put (no pow at the default).
+            if (gamma != 1.0) color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
             // Vignette and film grain, at the view's own size.
             vec2 centered = gl_FragCoord.xy / resolution - 0.5;
             color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));

@@ -78,7 +78,9 @@ public sealed class Captions
             var line = lines[i];
             line.SecondsLeft -= deltaTime;
             if (line.SecondsLeft <= 0) continue;
-            if (line.Source != null && line.Source.IsAlive) line.Position = line.Source.Transform.Position;
+            // A sound whose source was switched off or destroyed was cut short with it (a hunter not used at this difficulty).
+            if (line.Source != null && !(line.Source.IsAlive && line.Source.IsActiveAndEnabled)) continue;
+            if (line.Source != null) line.Position = line.Source.Transform.Position;
             Place(ref line, listener, forward, right);
             lines[kept++] = line;
         }

@@ -19,7 +19,7 @@ public static partial class SoundLibrary
         ["jumpscare"] = "[scream]",
         ["growl"] = "[growl]",
         ["closet"] = "[closet door]",
-        ["vent"] = "[vent rattles]",
+        ["vent"] = "[metal rattles]",
         ["gunshot"] = "[gunshot]",
 
         ["padlock_hit"] = "[padlock clanks]",

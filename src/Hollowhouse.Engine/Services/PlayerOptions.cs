@@ -97,6 +97,10 @@ public sealed class PlayerOptions
         set { if (value is { } on) Preferences.SetInt(FullscreenKey, on ? 1 : 0); else Preferences.DeleteKey(FullscreenKey); }
     }
 
+    /// <summary>How the window is shown now (the window says), for an options screen showing a choice not yet made.</summary>
+    public bool ShownFullscreen { get; set; }
+    public (int Width, int Height) ShownWindowSize { get; set; } = (1280, 720);
+
     /// <summary>The windowed size the player chose, or null.</summary>
     public (int Width, int Height)? WindowSize
     {

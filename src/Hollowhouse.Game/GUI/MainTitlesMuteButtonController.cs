@@ -42,6 +42,9 @@ public sealed class MainTitlesMuteButtonController : Behaviour
         }
     }
 
+    /// <summary>Shows the volume another control set (the options' mute and volume).</summary>
+    public void ShowVolume() => ShowMuted(GameAudio.GlobalVolume == 0f);
+
     void ShowMuted(bool muted)
     {
         m_IsAudioMuted = muted;

@@ -126,12 +126,22 @@ public sealed class OptionsMenuController : Behaviour
         }
         else GameAudio.GlobalVolume = volumeBeforeMute > 0 ? volumeBeforeMute : 1f;
         volume!.SetValueWithoutNotify(GameAudio.GlobalVolume);
+        ShowVolumeElsewhere();
     }
 
     void SetVolume()
     {
         GameAudio.GlobalVolume = volume!.Value;
         mute!.SetIsOnWithoutNotify(GameAudio.GlobalVolume == 0);
+        ShowVolumeElsewhere();
+    }
+
+    // The title's sound button and the pause panel's mute box show the same volume.
+    void ShowVolumeElsewhere()
+    {
+        World.FindComponent<MainTitlesMuteButtonController>()?.ShowVolume();
+        if (SingletonRegistration.IsLive(SettingsUIController.Instance) && SettingsUIController.Instance.m_MuteToggle is { } toggle)
+            toggle.SetIsOnWithoutNotify(GameAudio.GlobalVolume == 0);
     }
 
     /// <summary>The symbol is drawn through the same curve as the picture, a shade above black.</summary>
@@ -152,8 +162,8 @@ public sealed class OptionsMenuController : Behaviour
         brightness!.SetValueWithoutNotify(options.Brightness);
         ShowCalibration();
         renderScale!.SetValueWithoutNotify(Nearest(RenderScales, options.RenderScale));
-        display!.SetValueWithoutNotify(options.Fullscreen == true ? 1 : 0);
-        var size = options.WindowSize ?? WindowSizes[0];
+        display!.SetValueWithoutNotify(options.Fullscreen ?? options.ShownFullscreen ? 1 : 0);
+        var size = options.WindowSize ?? options.ShownWindowSize;
         int sizeIndex = Array.IndexOf(WindowSizes, size);
         windowSize!.SetValueWithoutNotify(sizeIndex >= 0 ? sizeIndex : 0);
         captions!.SetIsOnWithoutNotify(options.Captions);

@@ -16,6 +16,7 @@ public class GunItemController : InteractiveItemController
         ItemGrabbed();
         var hands = PlayerInteractionController.Instance;
         if (SingletonRegistration.IsLive(hands)) hands.GetGun(ammoLabel, projectileSpawner!, gunShotSprite!);
+        if (SingletonRegistration.IsLive(GameManagerController.Instance)) GameManagerController.Instance.ShowBulletCounter();
         base.Interact();
     }
 

@@ -122,7 +122,8 @@ public class GameManagerController : Behaviour, IAuthoringChecks
             slot.collectibleGraphicDisplayer?.SetActive(false);
             slot.collectibleCheckMarkGraphic?.SetActive(false);
         }
-        bulletCounterObject?.SetActive(World.FindComponent<GunItemController>(includeInactive: true) != null);
+        // "X 0" means nothing to a player without a gun: the counter comes with the gun or the first rounds.
+        bulletCounterObject?.SetActive(false);
         PrepareAds();
     }
 
@@ -143,6 +144,9 @@ public class GameManagerController : Behaviour, IAuthoringChecks
         // Ammunition taken in a level without a gun still shows what was taken.
         if (newBulletCount > 0) bulletCounterObject?.SetActive(true);
     }
+
+    /// <summary>The gun was taken: its rounds are worth counting from now on.</summary>
+    public void ShowBulletCounter() => bulletCounterObject?.SetActive(true);
 
     static string CounterText(int value) => string.Format(CultureInfo.InvariantCulture, "X {0}", value);
 

@@ -72,7 +72,7 @@ public class CaptionTests
         var near = SourceAt(new Vector3(-2, 0, 0));
         var far = SourceAt(new Vector3(0, 0, 20));
         near.PlayOneShot(Clip("[creak]", 2f));
-        far.PlayOneShot(Clip("[growl]", 3f));
+        far.PlayOneShot(Clip("[growl]", 5f));
         Assert.Equal(["[growl]", "[creak]"], Texts(captions));
         Assert.True(captions[0].Nearness < captions[1].Nearness);
         Assert.Equal(CaptionSide.Left, captions[1].Side);
@@ -96,6 +96,13 @@ public class CaptionTests
         Assert.Contains("[step]", Texts(captions));
         host.Step(0.1f);
         Assert.DoesNotContain("[step]", Texts(captions));
+
+        // A source switched off takes its caption with it.
+        far.PlayOneShot(Clip("[growl]", 5f));
+        Assert.Equal(["[growl]", "[b]", "[a]"], Texts(captions));
+        near.SceneObject.SetActive(false);
+        host.Step(0.01f);
+        Assert.Equal(["[growl]"], Texts(captions));
     }
 
     static readonly AudioClip StepClip = Clip("[step]", 0.2f);

@@ -72,18 +72,13 @@ public sealed class HudFeedbackTests : IDisposable
         Assert.Same(bottles[1].SceneObject, PlayerInteractionController.Instance!.heldObject);
     }
 
-    [Theory]
-    [InlineData("House", true)]
-    [InlineData("NightHouse", false)]
-    public void The_bullet_counter_shows_only_in_a_level_with_a_gun(string scene, bool shown)
+    [Fact]
+    public void The_bullet_counter_comes_with_the_gun()
     {
-        using var level = new GameHost(new GameHostOptions { Seed = 7 });
-        level.World.MakeCurrent();
-        SceneFileSource.Install(level.World);
-        Assert.True(level.Scenes.LoadNow(scene));
-        level.RunFor(0.5f, 1f / 60f);
-        Assert.Equal(shown, level.World.FindByName("BulletCounter")!.ActiveInHierarchy);
-        host.World.MakeCurrent();
+        var counter = host.World.FindByName("BulletCounter")!;
+        Assert.False(counter.ActiveInHierarchy);
+        Autopilot.Components<GunItemController>().Single().Interact();
+        Assert.True(counter.ActiveInHierarchy);
     }
 
     [Fact]

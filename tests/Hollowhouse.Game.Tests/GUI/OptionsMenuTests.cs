@@ -121,10 +121,13 @@ public sealed class OptionsMenuTests : IDisposable
         Widget<Slider>(menu, "Look sensitivity").Value = 70;
         Assert.Equal(70f, player.Look.m_TouchCameraSensitivity);
 
+        var titleSound = new SceneObject("Sound").AddComponent<MainTitlesMuteButtonController>();
+        titleSound.m_MuteButtonLabel = titleSound.SceneObject.AddComponent<Button>();
         Widget<Slider>(menu, "Master volume").Value = 0.6f;
         var mute = Widget<Toggle>(menu, "Mute");
         mute.Click();
         Assert.Equal(0f, GameAudio.GlobalVolume);
+        Assert.Equal("Sound: off", titleSound.m_MuteButtonLabel.Label); // the title's button says so too
         mute.Click();
         Assert.Equal(0.6f, GameAudio.GlobalVolume, 3);
     }
@@ -145,5 +148,41 @@ public sealed class OptionsMenuTests : IDisposable
         menu.Close();
         Assert.True(returnPanel.ActiveSelf);
         Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
+    public void The_menu_keys_walk_the_options_and_cancel_goes_back()
+    {
+        using var host = Host();
+        var menu = Menu(host);
+        var navigation = UINavigation.Of(host.World);
+        var visited = new List<string>();
+        foreach (var command in new[] { MenuCommand.Down, MenuCommand.Down, MenuCommand.Down, MenuCommand.Right, MenuCommand.Right })
+        {
+            navigation.Apply(command);
+            visited.Add(navigation.Focused!.SceneObject.Transform.Parent!.SceneObject.Name);
+        }
+        // First press shows the focus on the first widget; Right on a slider moves it, not the focus.
+        Assert.Equal(["Look sensitivity", "Invert look up / down", "Field of view", "Field of view", "Field of view"], visited);
+        Assert.Equal(67f, Widget<Slider>(menu, "Field of view").Value); // two steps of 1 from 65
+        Assert.Equal(67f, PlayerOptions.Of(host.World).FieldOfView);
+
+        navigation.Apply(MenuCommand.Cancel);
+        host.RunFrames(1);
+        Assert.False(menu.IsOpen);
+        Assert.True(menu.m_ReturnPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Captions_come_on_without_a_sound_device_unless_the_player_chose(string? stored, bool shown)
+    {
+        if (stored != null) File.WriteAllText(file, $$"""{ "Captions": {{stored}} }""");
+        using var host = Host();
+        var options = PlayerOptions.Of(host.World);
+        options.NoSoundDevice();
+        Assert.Equal(shown, AudioSystem.Of(host.World).Captions.Enabled);
     }
 }
