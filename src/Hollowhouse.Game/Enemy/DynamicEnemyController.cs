@@ -230,7 +230,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
             goalPosition = Transform.Position;
             return;
         }
-        diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
+        diceRoll = RandomPick.WithoutRepeat(World.Random, waypoints.Count, previousRoll);
         goalPosition = waypoints[diceRoll].Transform.Position;
         agent?.SetDestination(goalPosition);
         ResumeAgent();
@@ -306,19 +306,11 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         canDoRandomAction = false;
         randomActionTimer = 0;
         previousRandomActionRoll = randomActionDiceRoll;
-        randomActionDiceRoll = RollWithoutRepeat(events.Length, previousRandomActionRoll);
+        randomActionDiceRoll = RandomPick.WithoutRepeat(World.Random, events.Length, previousRandomActionRoll);
         events[randomActionDiceRoll]?.TriggeredEvents?.Invoke();
         Schedule(nameof(ResetRandomActionTrigger), RandomActionLockout);
     }
 
-    /// <summary>A uniform index in [0, count); a repeat of the previous one moves on to the next, wrapping.</summary>
-    int RollWithoutRepeat(int count, int previous)
-    {
-        int roll = World.Random.Range(0, count);
-        if (roll != previous) return roll;
-        roll++;
-        return roll >= count ? 0 : roll;
-    }
 
     public void ResetRandomActionTrigger() => canDoRandomAction = true;
 

@@ -220,7 +220,7 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
             goalPosition = Transform.Position;
             return;
         }
-        diceRoll = RollWithoutRepeat(waypoints.Count, previousRoll);
+        diceRoll = RandomPick.WithoutRepeat(World.Random, waypoints.Count, previousRoll);
         goalPosition = waypoints[diceRoll].Transform.Position;
         agent?.SetDestination(goalPosition);
         ResumeAgent();
@@ -290,18 +290,11 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
         canDoRandomAction = false;
         randomActionTimer = 0;
         previousRandomActionRoll = randomActionDiceRoll;
-        randomActionDiceRoll = RollWithoutRepeat(events.Length, previousRandomActionRoll);
+        randomActionDiceRoll = RandomPick.WithoutRepeat(World.Random, events.Length, previousRandomActionRoll);
         events[randomActionDiceRoll]?.TriggeredEvents?.Invoke();
         Schedule(nameof(ResetRandomActionTrigger), RandomActionLockout);
     }
 
-    int RollWithoutRepeat(int count, int previous)
-    {
-        int roll = World.Random.Range(0, count);
-        if (roll != previous) return roll;
-        roll++;
-        return roll >= count ? 0 : roll;
-    }
 
     public void ResetRandomActionTrigger() => canDoRandomAction = true;
 

@@ -184,9 +184,7 @@ public abstract class StandalonePatrollerController : Behaviour, IDebugStatus, I
             enemystate = ENEMYSTATE.WAITING;
             return;
         }
-        int roll = World.Random.Range(0, m_Waypoints.Count);
-        if (roll == m_CurrentWaypointIndex) roll = roll + 1 == m_Waypoints.Count ? 0 : roll + 1;
-        m_CurrentWaypointIndex = roll;
+        m_CurrentWaypointIndex = RandomPick.WithoutRepeat(World.Random, m_Waypoints.Count, m_CurrentWaypointIndex);
         enemystate = ENEMYSTATE.PATROLLING;
         ResumeAgent();
     }
