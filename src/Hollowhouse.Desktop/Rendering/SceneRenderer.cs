@@ -31,7 +31,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly Log log;
-    readonly Shader shader;
+    // Variants by surface kind and brightness curve, see VariantIndex.
+    readonly SceneShader?[] shaders = new SceneShader?[6];
+    readonly Shader fallbackShader;
+    readonly SceneFrameUniforms frameUniforms = new();
+    bool blending;
     Material material;
     readonly Mesh[] sharedMeshes;
     readonly RenderQueue queue = new();
@@ -45,63 +49,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     int bakedRegistryVersion = -1, bakedLightSignature;
     RenderRegistry? bakedRegistry;
 
-    // Per-frame uniform arrays, filled in place.
-    readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] lightDirSpot = new Vector4[Shaders.MaxLights];
-    readonly Vector3[] lightColor = new Vector3[Shaders.MaxLights];
-    readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights];
     readonly int[] lightIndex = new int[Shaders.MaxLights];
-
-    readonly int locEmission, locAmbient, locUseBaked, locUseTexture, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime, locGamma;
     bool direct;
-
-    /// <summary>The per-draw uniforms last sent, so an unchanged one is not sent again.</summary>
-    struct SentUniforms
-    {
-        public int LightCount, LightMask;
-        public float UseBaked, UseTexture;
-        public Vector2 Tiling, TextureOffset;
-        public Vector3 Emission;
-        public static readonly SentUniforms Unknown = new()
-        {
-            LightCount = -1, LightMask = -1, UseBaked = -1, UseTexture = -1,
-            Tiling = new(float.NaN), TextureOffset = new(float.NaN), Emission = new(float.NaN),
-        };
-    }
-    SentUniforms sent;
     float frameTime;
 
     public SceneRenderer(Log log)
     {
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        if (!Raylib.IsShaderValid(shader))
-        {
-            log.Error("Renderer: the scene shader did not compile; drawing with raylib's default shader (no lighting).");
-            shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locUseBaked = Raylib.GetShaderLocation(shader, "useBaked");
-        locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
-        locTiling = Raylib.GetShaderLocation(shader, "tiling");
-        locTextureOffset = Raylib.GetShaderLocation(shader, "textureOffset");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex[0]");
-        locLightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange[0]");
-        locLightDirSpot = Raylib.GetShaderLocation(shader, "lightDirSpot[0]");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
-        locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
-        locResolution = Raylib.GetShaderLocation(shader, "resolution");
-        locTime = Raylib.GetShaderLocation(shader, "time");
-        locGamma = Raylib.GetShaderLocation(shader, "gamma");
+        foreach (var kind in Enum.GetValues<SurfaceKind>())
+            foreach (bool brightness in (ReadOnlySpan<bool>)[false, true])
+                shaders[VariantIndex(kind, brightness)] = SceneShader.Compile(kind, brightness, log);
+        fallbackShader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
 
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
         textures = new TextureCache(log);
         worldText = new WorldTextRenderer(log);
 
@@ -148,15 +108,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Naive) UpdateBakes(registry);
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
             BeginCamera(camera, screenWidth / (float)screenHeight);
-            UploadFrameUniforms(settings, camera);
-            sent = SentUniforms.Unknown;
             // The vignette and grain are drawn with the surfaces, at the view's own size: a
             // second full-window pass for them would cost as much as a smaller view saves.
-            Raylib.SetShaderValue(shader, locResolution, new Vector2(viewWidth, viewHeight), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(shader, locTime, time % 1000f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, locGamma, Gamma, ShaderUniformDataType.Float);
+            FillFrameUniforms(settings, camera, new Vector2(viewWidth, viewHeight), time % 1000f);
             long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Opaque surfaces overwrite: blending reads every pixel back for nothing.
+            Rlgl.DisableColorBlend();
+            blending = false;
             foreach (ref readonly var item in queue.Items) Draw(item);
+            Rlgl.EnableColorBlend();
             SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalSeconds;
             worldText.Draw(registry, camera);
             overlay?.Draw3D(world);
@@ -211,8 +171,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static Vector3 ToGL(Vector3 world) => new(world.X, world.Y, -world.Z);
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    void UploadFrameUniforms(RenderSettings settings, Camera camera)
+    void FillFrameUniforms(RenderSettings settings, Camera camera, Vector2 resolution, float time)
     {
+        var values = frameUniforms;
+        var (lightPosRange, lightDirSpot, lightColor, lightCone) = (values.LightPosRange, values.LightDirSpot, values.LightColor, values.LightCone);
         var lights = queue.Lights;
         for (int i = 0; i < lights.Length; i++)
         {
@@ -224,14 +186,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightCone[i] = LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness);
         }
         for (int i = lights.Length; i < Shaders.MaxLights; i++) lightPosRange[i] = Vector4.Zero;
-        Raylib.SetShaderValueV(shader, locLightPosRange, lightPosRange.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(shader, locLightDirSpot, lightDirSpot.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(shader, locLightColor, lightColor.AsSpan(), ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        Raylib.SetShaderValueV(shader, locLightCone, lightCone.AsSpan(), ShaderUniformDataType.Vec2, Shaders.MaxLights);
-        Raylib.SetShaderValue(shader, locAmbient, ToVector3(settings.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, ToVector3(settings.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, MathF.Max(0, settings.FogDensity), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locViewPos, ToGL(camera.Transform.Position), ShaderUniformDataType.Vec3);
+        values.Ambient = ToVector3(settings.AmbientColor);
+        values.FogColor = ToVector3(settings.FogColor);
+        values.FogDensity = MathF.Max(0, settings.FogDensity);
+        values.ViewPosition = ToGL(camera.Transform.Position);
+        values.Resolution = resolution;
+        values.Time = time;
+        values.Gamma = Gamma;
+        values.Frame++;
+    }
+
+    static int VariantIndex(SurfaceKind kind, bool brightness) => (int)kind * 2 + (brightness ? 1 : 0);
+
+    /// <summary>A picture with see-through pixels, or a see-through colour, is cut out and blended; the rest is opaque.</summary>
+    SurfaceKind KindOf(MeshRenderer renderer, string? textureName, bool textured)
+    {
+        if (renderer.DrawnColor.A < 1f || (textured && textures.HasTransparency(textureName!))) return SurfaceKind.CutOut;
+        return textured ? SurfaceKind.Textured : SurfaceKind.Plain;
     }
 
     void Draw(in DrawItem item)
@@ -257,25 +228,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? textures.White;
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
-        // Neighbouring draws mostly share these: a value is sent only when it changes.
-        if (count != sent.LightCount) Raylib.SetShaderValue(shader, locLightCount, sent.LightCount = count, ShaderUniformDataType.Int);
-        if (count > 0 && mask != sent.LightMask)
+        var kind = KindOf(renderer, textureName, texture.HasValue);
+        var shader = shaders[VariantIndex(kind, Gamma != 1f)];
+        if (shader != null)
         {
-            Raylib.SetShaderValueV(shader, locLightIndex, lightIndex.AsSpan(0, count), ShaderUniformDataType.Int, count);
-            sent.LightMask = mask;
+            shader.BeginFrame(frameUniforms);
+            shader.SetDraw(lightIndex.AsSpan(0, count), mask, useBaked, renderer.DrawnTiling, renderer.TextureOffset(frameTime), ToVector3(renderer.DrawnEmission));
         }
-        if (useBaked != sent.UseBaked) Raylib.SetShaderValue(shader, locUseBaked, sent.UseBaked = useBaked, ShaderUniformDataType.Float);
-        float useTexture = texture.HasValue ? 1f : 0f;
-        if (useTexture != sent.UseTexture) Raylib.SetShaderValue(shader, locUseTexture, sent.UseTexture = useTexture, ShaderUniformDataType.Float);
-        if (texture.HasValue)
+        material.Shader = shader?.Shader ?? fallbackShader;
+        bool blend = kind == SurfaceKind.CutOut;
+        if (blend != blending)
         {
-            var tiling = renderer.DrawnTiling;
-            if (tiling != sent.Tiling) Raylib.SetShaderValue(shader, locTiling, sent.Tiling = tiling, ShaderUniformDataType.Vec2);
-            var offset = renderer.TextureOffset(frameTime);
-            if (offset != sent.TextureOffset) Raylib.SetShaderValue(shader, locTextureOffset, sent.TextureOffset = offset, ShaderUniformDataType.Vec2);
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            blending = blend;
         }
-        var emission = ToVector3(renderer.DrawnEmission);
-        if (emission != sent.Emission) Raylib.SetShaderValue(shader, locEmission, sent.Emission = emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
         DrawCalls++;
     }
@@ -362,6 +329,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
         worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadShader(shader);
+        foreach (var shader in shaders) shader?.Unload();
     }
 }

@@ -34,9 +34,21 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The scene fragment shader for one kind of surface. The software rasterizer shades every
+    /// pixel of a shader that can discard before its depth test, and runs both sides of a branch
+    /// on a uniform, so a plain surface gets no texture fetch, only a cut-out one can discard
+    /// (and blends), and the brightness curve is compiled in only when the player moved it.
+    /// </summary>
+    public static string SceneFragmentFor(SurfaceKind kind, bool brightness) =>
+        "#version 330\n"
+        + (kind != SurfaceKind.Plain ? "#define TEXTURED\n" : "")
+        + (kind == SurfaceKind.CutOut ? "#define CUT_OUT\n" : "")
+        + (brightness ? "#define BRIGHTNESS\n" : "")
+        + SceneFragment;
+
     // Must match LightMath: smooth square falloff to the range, Lambert facing, spot cone by smoothstep.
-    public const string SceneFragment = """
-        #version 330
+    const string SceneFragment = """
         #define MAX_LIGHTS 16
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -48,7 +60,6 @@ static class Shaders
         uniform vec3 emission;
         uniform vec3 ambient;
         uniform float useBaked;
-        uniform float useTexture;
         uniform vec2 tiling;
         uniform vec2 textureOffset;
         uniform vec3 fogColor;
@@ -66,9 +77,13 @@ static class Shaders
         {
             vec3 normal = normalize(fragNormal);
             vec4 albedo = colDiffuse;
-            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord * tiling + textureOffset);
+        #ifdef TEXTURED
+            albedo *= texture(texture0, fragTexCoord * tiling + textureOffset);
+        #endif
+        #ifdef CUT_OUT
             // Transparent pixels of a picture (a muzzle flash on a quad) are cut out.
             if (albedo.a < 0.1) discard;
+        #endif
             vec3 light = ambient + fragBaked * useBaked;
             for (int n = 0; n < lightCount; n++)
             {
@@ -90,8 +105,10 @@ static class Shaders
             vec3 color = albedo.rgb * light + emission;
             color = color * 1.25 / (vec3(1.0) + color);
             color = mix(fogColor, color, fragFog);
-            // The player's brightness: above 1 lifts the shadows, the ends stay put (no pow at the default).
-            if (gamma != 1.0) color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
+        #ifdef BRIGHTNESS
+            // The player's brightness: above 1 lifts the shadows, the ends stay put.
+            color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
+        #endif
             // Vignette and film grain, at the view's own size.
             vec2 centered = gl_FragCoord.xy / resolution - 0.5;
             color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
@@ -102,3 +119,6 @@ static class Shaders
         }
         """;
 }
+
+/// <summary>How a surface is shaded: plain colour, an opaque picture, or a picture or colour with see-through parts.</summary>
+enum SurfaceKind { Plain, Textured, CutOut }

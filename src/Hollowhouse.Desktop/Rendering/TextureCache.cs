@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>Textures and sprites from content/textures by name, loaded once; a missing one is reported once and drawn plain.</summary>
-public sealed class TextureCache : IDisposable
+public sealed unsafe class TextureCache : IDisposable
 {
     readonly Log log;
     readonly Dictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> transparent = new(StringComparer.Ordinal);
 
     public TextureCache(Log log)
     {
@@ -30,7 +31,10 @@ public sealed class TextureCache : IDisposable
             log.Warning($"Texture '{name}' not found at '{path}'; drawn without it.");
         else
         {
-            var made = Raylib.LoadTexture(path);
+            var image = Raylib.LoadImage(path);
+            var made = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
+            if (made.Id != 0 && HasSeeThroughPixels(image)) transparent.Add(name);
+            if (image.Data != null) Raylib.UnloadImage(image);
             if (made.Id == 0) log.Warning($"Texture '{path}' could not be loaded; drawn without it.");
             else
             {
@@ -42,6 +46,21 @@ public sealed class TextureCache : IDisposable
         }
         loaded[name] = result;
         return result;
+    }
+
+    /// <summary>Whether the loaded picture <paramref name="name"/> has pixels that are not fully opaque.</summary>
+    public bool HasTransparency(string name) => transparent.Contains(name);
+
+    static unsafe bool HasSeeThroughPixels(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            for (int i = 0, count = image.Width * image.Height; i < count; i++)
+                if (colors[i].A < 255) return true;
+            return false;
+        }
+        finally { Raylib.UnloadImageColors(colors); }
     }
 
     public void Dispose()
