@@ -51,7 +51,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>Whether the loaded picture <paramref name="name"/> has pixels that are not fully opaque.</summary>
     public bool HasTransparency(string name) => transparent.Contains(name);
 
-    static unsafe bool HasSeeThroughPixels(Image image)
+    internal static bool HasSeeThroughPixels(Image image)
     {
         var colors = Raylib.LoadImageColors(image);
         try
