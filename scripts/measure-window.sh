@@ -4,13 +4,14 @@
 # rasterizer's threads included), from /usr/bin/time over the whole run.
 #
 #   scripts/measure-window.sh [--build DIR]... [--frames N] [--runs N] [--scenes "A B"]
-#                             [--sizes "WxH ..."] [-- extra window flags]
+#                             [--sizes "WxH ..."] [--scales "1 0.5"] [-- extra window flags]
 #
 # Several --build repository folders (each already built in Release) are measured in turn,
-# run by run, so a comparison shares the machine's load. Default: this repository.
+# run by run, so a comparison shares the machine's load. Default: this repository. Several
+# --scales (render scales, or auto) are interleaved the same way, so their ratio is fair.
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
-builds=() frames=600 runs=1 scenes="House Title SandboxHouse" sizes="1280x720 1920x1080" extra=()
+builds=() frames=600 runs=1 scales=1 scenes="House Title SandboxHouse" sizes="1280x720 1920x1080" extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --build) builds+=("$(cd "$2" && pwd)"); shift 2 ;;
@@ -18,6 +19,7 @@ while [ $# -gt 0 ]; do
     --runs) runs=$2; shift 2 ;;
     --scenes) scenes=$2; shift 2 ;;
     --sizes) sizes=$2; shift 2 ;;
+    --scales) scales=$2; shift 2 ;;
     --) shift; extra=("$@"); break ;;
     *) echo "measure-window: unknown argument '$1'" >&2; exit 2 ;;
   esac
@@ -27,11 +29,14 @@ done
 
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
-printf '%-14s %-10s %-28s %8s %10s %8s  %s\n' scene size build "frames/s" "CPU ms/f" "wall s" "load"
+printf '%-14s %-10s %-6s %-28s %8s %10s %8s  %s\n' scene size scale build "frames/s" "CPU ms/f" "wall s" "load"
 for scene in $scenes; do
   for size in $sizes; do
     width=${size%x*} height=${size#*x}
     for ((run = 1; run <= runs; run++)); do
+      for scale in $scales; do
+      scaled=()
+      [ "$scale" = 1 ] || scaled=(--render-scale "$scale")
       for build in "${builds[@]}"; do
         binary="$build/src/Hollowhouse.Desktop/bin/Release/net10.0/Hollowhouse"
         [ -x "$binary" ] || { echo "measure-window: $binary is not built (dotnet build -c Release)" >&2; exit 1; }
@@ -39,12 +44,13 @@ for scene in $scenes; do
         load=$(cut -d' ' -f1 /proc/loadavg)
         /usr/bin/time -f '%U %S %e' -o "$out.time" \
           xvfb-run -a -s "-screen 0 ${width}x${height}x24" \
-          env HOLLOWHOUSE_NO_AUDIO=1 "$binary" --scene "$scene" --frames "$frames" --size "$size" "${extra[@]}" >"$out" 2>&1 || true
+          env HOLLOWHOUSE_NO_AUDIO=1 "$binary" --scene "$scene" --frames "$frames" --size "$size" "${scaled[@]}" "${extra[@]}" >"$out" 2>&1 || true
         fps=$(sed -n 's/.*window: .*, \([0-9.]*\) frames\/s.*/\1/p' "$out" | tail -1)
         read -r user system wall <"$out.time"
         cpu=$(awk -v u="$user" -v s="$system" -v f="$frames" 'BEGIN { printf "%.1f", (u + s) * 1000 / f }')
-        printf '%-14s %-10s %-28s %8s %10s %8s  %s\n' "$scene" "$size" "$(basename "$build")" "${fps:-?}" "$cpu" "$wall" "$load"
+        printf '%-14s %-10s %-6s %-28s %8s %10s %8s  %s\n' "$scene" "$size" "$scale" "$(basename "$build")" "${fps:-?}" "$cpu" "$wall" "$load"
         [ -n "$fps" ] || sed 's/^/    /' "$out" | tail -5 >&2
+      done
       done
     done
   done
