@@ -44,17 +44,18 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             if (!objectKeys.Contains(property.Key))
                 errors.Add(property, $"unknown key '{property.Key}' on an object" + NameHints.Hint(property.Key!, objectKeys), atKey: true);
 
-        var plan = new ObjectPlan(node);
+        var plan = new ObjectPlan(node.Place);
         var context = new BindContext(errors, scope, data);
         if (node.Get("id") is { } idNode)
         {
             if (idNode.Kind != JsonKind.String || idNode.String.Length == 0 || idNode.String.IndexOfAny(['/', ':', '#']) >= 0)
                 errors.Expected(idNode, "an id string without '/', ':' or '#'");
             else if (scope.Ids.TryGetValue(idNode.String, out var first))
-                errors.Add(idNode, $"duplicate id '{idNode.String}' (first used at line {first.Node.File.Position(first.Node.Get("id")!.Offset).Line})");
+                errors.Add(idNode, $"duplicate id '{idNode.String}' (first used at line {first.Place.File.Position(first.IdOffset).Line})");
             else
             {
                 plan.Id = idNode.String;
+                plan.IdOffset = idNode.Offset;
                 scope.Ids[plan.Id] = plan;
             }
         }
@@ -145,7 +146,7 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
         var create = FieldTable.Constructor(type);
         if (create == null) { errors.Add(typeNode, $"{type.Name} has no parameterless constructor"); return null; }
 
-        var plan = new ComponentPlan(type, create, node);
+        var plan = new ComponentPlan(type, create, node.Place);
         if (node.Get("enabled") is { } enabledNode)
         {
             if (enabledNode.Kind != JsonKind.Bool) errors.Expected(enabledNode, "true or false");
@@ -198,6 +199,6 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             return;
         }
         var value = ValueBinder.Bind(entry, field.FieldType, context, field.Name);
-        if (value != null) placement.Overrides.Add(new OverridePlan(childPath, type, new FieldAssignment(field, value, entry)));
+        if (value != null) placement.Overrides.Add(new OverridePlan(childPath, type, new FieldAssignment(field, value, entry.Place)));
     }
 }

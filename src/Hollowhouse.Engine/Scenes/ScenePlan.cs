@@ -7,10 +7,12 @@ namespace Hollowhouse.Engine.Scenes;
 /// One object of a content file, checked and ready to build. A prefab placement points at
 /// the prefab's root plan and adds its own values, components, children and overrides.
 /// </summary>
-internal sealed class ObjectPlan(JsonNode node)
+internal sealed class ObjectPlan(SourcePlace place)
 {
-    public JsonNode Node => node;
+    public SourcePlace Place => place;
     public string? Id;
+    /// <summary>Where the id was written, for a later duplicate.</summary>
+    public int IdOffset;
     public string Name = "SceneObject";
     public string? Tag;
     public int? Layer;
@@ -47,13 +49,21 @@ internal sealed class ObjectPlan(JsonNode node)
     }
 }
 
-internal sealed class ComponentPlan(Type type, Func<object> create, JsonNode node)
+internal sealed class ComponentPlan(Type type, Func<object> create, SourcePlace place)
 {
     public Type Type => type;
     public Func<object> Create => create;
-    public JsonNode Node => node;
+    public SourcePlace Place => place;
     public bool? Enabled;
     public List<FieldAssignment> Fields = new();
+
+    /// <summary>Where a field is set in the file; the component's own place when the file leaves it alone.</summary>
+    public SourcePlace FieldPlace(string fieldName)
+    {
+        foreach (var assignment in Fields)
+            if (assignment.Field.Name == fieldName) return assignment.Place;
+        return place;
+    }
 }
 
 /// <summary>A "set" entry of a placement: a field of a component somewhere in the placed tree.</summary>
@@ -78,7 +88,7 @@ internal sealed class ParseScope
         {
             if (!Ids.TryGetValue(reference.Id, out var target))
             {
-                errors.Add(reference.Node, $"dangling reference: no object has the id '{reference.Id}'" + NameHints.Hint(reference.Id, Ids.Keys));
+                errors.Add(reference.Place, $"dangling reference: no object has the id '{reference.Id}'" + NameHints.Hint(reference.Id, Ids.Keys));
                 continue;
             }
             bool found = true;
@@ -88,7 +98,7 @@ internal sealed class ParseScope
                 var child = target.FindChild(part);
                 if (child == null)
                 {
-                    errors.Add(reference.Node, $"dangling reference: '{target.Name}' has no child '{part}'" + NameHints.Hint(part, target.EffectiveChildren.Select(c => c.Name)));
+                    errors.Add(reference.Place, $"dangling reference: '{target.Name}' has no child '{part}'" + NameHints.Hint(part, target.EffectiveChildren.Select(c => c.Name)));
                     found = false;
                     break;
                 }
@@ -96,13 +106,13 @@ internal sealed class ParseScope
             }
             if (!found || target.Opaque || reference.Kind != ReferenceKind.Component) continue;
             if (target.FindComponent(reference.ComponentType!) == null)
-                errors.Add(reference.Node, $"dangling reference: '{target.Name}' has no {reference.ComponentType!.Name} component");
+                errors.Add(reference.Place, $"dangling reference: '{target.Name}' has no {reference.ComponentType!.Name} component");
         }
     }
 }
 
 /// <summary>Where a built component came from, so the validator can point at it.</summary>
-internal readonly record struct ComponentSource(ComponentPlan Plan, JsonNode? Placement);
+internal readonly record struct ComponentSource(ComponentPlan Plan, SourcePlace? Placement);
 
 /// <summary>
 /// Makes scene objects from plans. Objects and components are made first, in file order;
@@ -113,12 +123,12 @@ internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, Compon
 {
     readonly List<(object Target, FieldAssignment Assignment, BuildScope Scope)> pending = new();
 
-    public SceneObject Build(ObjectPlan plan, Transform? parent, BuildScope scope, JsonNode? placement = null)
+    public SceneObject Build(ObjectPlan plan, Transform? parent, BuildScope scope, SourcePlace? placement = null)
     {
         SceneObject sceneObject;
         if (plan.Prefab != null)
         {
-            sceneObject = Build(plan.Prefab.Root, parent, new BuildScope(), placement ?? plan.Node);
+            sceneObject = Build(plan.Prefab.Root, parent, new BuildScope(), placement ?? plan.Place);
             sceneObject.Name = plan.Name;
             ApplyObjectValues(sceneObject, plan);
         }

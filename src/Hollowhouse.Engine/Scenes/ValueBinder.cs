@@ -52,18 +52,18 @@ internal sealed class RecordPlan(Func<object> create, List<FieldAssignment> fiel
 }
 
 /// <summary>One authored field and its value, with the key it came from.</summary>
-internal sealed record FieldAssignment(AuthoredField Field, ValuePlan Value, JsonNode Node);
+internal sealed record FieldAssignment(AuthoredField Field, ValuePlan Value, SourcePlace Place);
 
 internal enum ReferenceKind { SceneObject, Transform, Component }
 
 /// <summary>"#id", "#id/Child/Path", "#id:TypeName": checked against the plan, found by id when built.</summary>
-internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind, Type? componentType, JsonNode node) : ValuePlan
+internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind, Type? componentType, SourcePlace place) : ValuePlan
 {
     public string Id => id;
     public string[] ChildPath => path;
     public ReferenceKind Kind => kind;
     public Type? ComponentType => componentType;
-    public JsonNode Node => node;
+    public SourcePlace Place => place;
 
     public SceneObject FindObject(BuildScope scope)
     {
@@ -361,7 +361,7 @@ internal static class ValueBinder
             errors.Add(node, $"the reference \"{node.String}\" has an empty id or child name");
             return null;
         }
-        var reference = new ReferencePlan(parts[0], parts[1..], kind, componentType, node);
+        var reference = new ReferencePlan(parts[0], parts[1..], kind, componentType, node.Place);
         context.Scope.References.Add(reference);
         return reference;
     }
@@ -470,7 +470,7 @@ internal static class ValueBinder
             }
             var value = Bind(property, field.FieldType, context, field.Name);
             if (value == null) ok = false;
-            else assignments.Add(new FieldAssignment(field, value, property));
+            else assignments.Add(new FieldAssignment(field, value, property.Place));
         }
         return ok ? assignments : null;
     }
