@@ -494,7 +494,8 @@ public static class JsonTreeReader
             var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
             if (lookup.TryGetValue(chars[..length], out var known)) return known;
             string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
-            strings[text] = text;
+            // Past a few thousand, new strings are ids and names that never come again.
+            if (strings.Count < 4096) strings[text] = text;
             return text;
         }
     }

@@ -18,12 +18,23 @@ internal sealed class ObjectPlan(SourcePlace place)
     public int? Layer;
     public bool? Active;
     public Vector3? Position, Rotation, Scale;
-    public readonly List<ComponentPlan> Components = new();
-    public readonly List<ObjectPlan> Children = new();
+    public readonly List<ComponentPlan> Components = new(2);
+    List<ObjectPlan>? children;
+    List<OverridePlan>? overrides;
+    public IReadOnlyList<ObjectPlan> Children => children ?? (IReadOnlyList<ObjectPlan>)[];
     public PrefabPlan? Prefab;
     /// <summary>A placement whose prefab did not load: its insides are unknown, so references through it are not checked.</summary>
     public bool PrefabFailed;
-    public readonly List<OverridePlan> Overrides = new();
+    public IReadOnlyList<OverridePlan> Overrides => overrides ?? (IReadOnlyList<OverridePlan>)[];
+
+    public void AddChildren(List<ObjectPlan> plans)
+    {
+        if (plans.Count == 0) return;
+        if (children == null) children = plans;
+        else children.AddRange(plans);
+    }
+
+    public void AddOverride(OverridePlan plan) => (overrides ??= new List<OverridePlan>()).Add(plan);
 
     public IEnumerable<ComponentPlan> EffectiveComponents => Prefab == null ? Components : Prefab.Root.EffectiveComponents.Concat(Components);
     public IEnumerable<ObjectPlan> EffectiveChildren => Prefab == null ? Children : Prefab.Root.EffectiveChildren.Concat(Children);
@@ -49,25 +60,25 @@ internal sealed class ObjectPlan(SourcePlace place)
     }
 }
 
-internal sealed class ComponentPlan(Type type, Func<object> create, SourcePlace place)
+internal sealed class ComponentPlan(Type type, Func<object> create, SourcePlace place, FieldAssignment[] fields)
 {
     public Type Type => type;
     public Func<object> Create => create;
     public SourcePlace Place => place;
     public bool? Enabled;
-    public List<FieldAssignment> Fields = new();
+    public FieldAssignment[] Fields => fields;
 
     /// <summary>Where a field is set in the file; the component's own place when the file leaves it alone.</summary>
     public SourcePlace FieldPlace(string fieldName)
     {
-        foreach (var assignment in Fields)
+        foreach (var assignment in fields)
             if (assignment.Field.Name == fieldName) return assignment.Place;
         return place;
     }
 }
 
 /// <summary>A "set" entry of a placement: a field of a component somewhere in the placed tree.</summary>
-internal sealed record OverridePlan(string ChildPath, Type ComponentType, FieldAssignment Assignment);
+internal sealed record OverridePlan(string ChildPath, Type ComponentType, FieldAssignment[] Assignments);
 
 internal sealed class PrefabPlan(string name, ObjectPlan root)
 {
@@ -121,7 +132,7 @@ internal readonly record struct ComponentSource(ComponentPlan Plan, SourcePlace?
 /// </summary>
 internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
 {
-    readonly List<(object Target, FieldAssignment Assignment, BuildScope Scope)> pending = new();
+    readonly List<(object Target, FieldAssignment[] Fields, BuildScope Scope)> pending = new();
 
     public SceneObject Build(ObjectPlan plan, Transform? parent, BuildScope scope, SourcePlace? placement = null)
     {
@@ -143,14 +154,14 @@ internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, Compon
         {
             var component = sceneObject.AddComponent((Component)componentPlan.Create());
             if (componentPlan.Enabled is { } enabled && component is Behaviour behaviour) behaviour.Enabled = enabled;
-            foreach (var assignment in componentPlan.Fields) pending.Add((component, assignment, scope));
+            if (componentPlan.Fields.Length > 0) pending.Add((component, componentPlan.Fields, scope));
             sources?.Add(component, new ComponentSource(componentPlan, placement));
         }
         foreach (var child in plan.Children) Build(child, sceneObject.Transform, scope, placement);
         foreach (var entry in plan.Overrides)
         {
             var owner = entry.ChildPath.Length == 0 ? sceneObject.Transform : sceneObject.Transform.Find(entry.ChildPath)!;
-            pending.Add((owner.SceneObject.GetComponent(entry.ComponentType)!, entry.Assignment, scope));
+            pending.Add((owner.SceneObject.GetComponent(entry.ComponentType)!, entry.Assignments, scope));
         }
         return sceneObject;
     }
@@ -169,7 +180,8 @@ internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, Compon
     /// <summary>Sets every field value, in file order (a placement's overrides after the prefab's own values).</summary>
     public void SetFields()
     {
-        foreach (var (target, assignment, scope) in pending) assignment.Field.Set(target, assignment.Value.Make(scope));
+        foreach (var (target, fields, scope) in pending)
+            foreach (var assignment in fields) assignment.Field.Set(target, assignment.Value.Make(scope));
         pending.Clear();
     }
 }
