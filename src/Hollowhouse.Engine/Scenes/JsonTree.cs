@@ -381,10 +381,14 @@ public static class JsonTreeReader
 
         JsonNode Make(SourceFile? owner, JsonKind kind, int offset, JsonNode? parent, string? key)
         {
-            if (!ReuseNodes) return new JsonNode(owner, kind, offset, parent, key);
-            if (reused == reusable.Count) reusable.Add(new JsonNode(owner, kind, offset, parent, key));
-            else reusable[reused].Reset(owner, kind, offset, parent, key);
-            return reusable[reused++];
+            JsonNode node;
+            if (!ReuseNodes) node = new JsonNode(owner, kind, offset, parent, key);
+            else if (reused == reusable.Count) reusable.Add(node = new JsonNode(owner, kind, offset, parent, key));
+            else (node = reusable[reused]).Reset(owner, kind, offset, parent, key);
+            if (ReuseNodes) reused++;
+            // Its place before it is whole: a file cut short inside it names the right item.
+            if (parent != null) node.Index = parent.Items.Count;
+            return node;
         }
 
         /// <summary>The last item is done with: its nodes make the next one.</summary>
