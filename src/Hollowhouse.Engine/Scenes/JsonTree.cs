@@ -402,6 +402,7 @@ public static class JsonTreeReader
 
         // Keys and short strings repeat all over a scene ("type", "position", "#door"): keep one copy each.
         readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> stringsBySpan;
 
         /// <summary>The innermost object or array being read.</summary>
         public JsonNode? Open;
@@ -495,7 +496,8 @@ public static class JsonTreeReader
             if (reader.ValueIsEscaped || reader.HasValueSequence || span.Length > 48) return reader.GetString()!;
             Span<char> chars = stackalloc char[48];
             int length = Encoding.UTF8.GetChars(span, chars);
-            var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (stringsBySpan.Dictionary == null) stringsBySpan = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            var lookup = stringsBySpan;
             if (lookup.TryGetValue(chars[..length], out var known)) return known;
             string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
             // Past a few thousand, new strings are ids and names that never come again.

@@ -138,7 +138,7 @@ public sealed class SceneFileSource : ISceneSource
         if (root.Get("objects") is { Kind: not JsonKind.Array } objects) parser.ParseObjects(objects, scope);
         foreach (var error in objectErrors.List) errors.Add(error);
         scope.CheckReferences(errors);
-        return errors.Count > before ? null : new PreparedScene(file, roots);
+        return errors.Count > before ? null : new PreparedScene(file, roots, scope.Ids.Count);
     }
 
     /// <summary>A content file's bytes, or an error naming it (at the node that asked for it, if any).</summary>
@@ -167,16 +167,22 @@ public sealed class SceneFileSource : ISceneSource
 }
 
 /// <summary>A checked scene file, ready to build any number of times.</summary>
-internal sealed class PreparedScene(SourceFile file, List<ObjectPlan> roots)
+internal sealed class PreparedScene(SourceFile file, List<ObjectPlan> roots, int ids)
 {
+    readonly int components = roots.Sum(CountComponents);
+
     public SourceFile File => file;
     public IReadOnlyList<ObjectPlan> Roots => roots;
+
+    // A level's lists are sized once rather than grown (and copied) through the build.
+    static int CountComponents(ObjectPlan plan) =>
+        (plan.Prefab == null ? 0 : CountComponents(plan.Prefab.Root)) + plan.Components.Length + plan.Overrides.Count + plan.Children.Sum(CountComponents);
 
     /// <summary>Builds every object; the caller holds creation suspended (scene loads do).</summary>
     public List<SceneObject> Build(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
     {
-        var builder = new SceneBuilder(world, sources);
-        var scope = new BuildScope();
+        var builder = new SceneBuilder(world, sources, components);
+        var scope = new BuildScope(ids);
         var built = new List<SceneObject>(roots.Count);
         foreach (var root in roots) built.Add(builder.Build(root, null, scope));
         builder.SetFields();

@@ -92,8 +92,13 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
         {
             if (componentsNode.Kind != JsonKind.Array) errors.Expected(componentsNode, "an array of components");
             else
+            {
+                var components = new ComponentPlan[componentsNode.Items.Count];
+                int parsed = 0;
                 foreach (var item in componentsNode.Items)
-                    if (ParseComponent(item, context) is { } component) plan.Components.Add(component);
+                    if (ParseComponent(item, context) is { } component) components[parsed++] = component;
+                plan.Components = parsed == components.Length ? components : components[..parsed];
+            }
         }
         if (node.Get("children") is { } childrenNode) plan.AddChildren(ParseObjects(childrenNode, scope));
 

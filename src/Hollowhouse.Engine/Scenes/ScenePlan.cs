@@ -18,14 +18,17 @@ internal sealed class ObjectPlan(SourcePlace place)
     public int? Layer;
     public bool? Active;
     public Vector3? Position, Rotation, Scale;
-    public readonly List<ComponentPlan> Components = new(2);
+    public ComponentPlan[] Components = [];
     List<ObjectPlan>? children;
     List<OverridePlan>? overrides;
-    public IReadOnlyList<ObjectPlan> Children => children ?? (IReadOnlyList<ObjectPlan>)[];
+    // Most objects have neither: they share these empty lists, never added to.
+    static readonly List<ObjectPlan> noChildren = new(0);
+    static readonly List<OverridePlan> noOverrides = new(0);
+    public List<ObjectPlan> Children => children ?? noChildren;
     public PrefabPlan? Prefab;
     /// <summary>A placement whose prefab did not load: its insides are unknown, so references through it are not checked.</summary>
     public bool PrefabFailed;
-    public IReadOnlyList<OverridePlan> Overrides => overrides ?? (IReadOnlyList<OverridePlan>)[];
+    public List<OverridePlan> Overrides => overrides ?? noOverrides;
 
     public void AddChildren(List<ObjectPlan> plans)
     {
@@ -130,9 +133,9 @@ internal readonly record struct ComponentSource(ComponentPlan Plan, SourcePlace?
 /// field values follow once every id of the copy exists, so references may point forward.
 /// Callers hold the world's creation suspended, so OnCreate sees every field set.
 /// </summary>
-internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
+internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, ComponentSource>? sources = null, int expectedComponents = 0)
 {
-    readonly List<(object Target, FieldAssignment[] Fields, BuildScope Scope)> pending = new();
+    readonly List<(object Target, FieldAssignment[] Fields, BuildScope Scope)> pending = new(expectedComponents);
 
     public SceneObject Build(ObjectPlan plan, Transform? parent, BuildScope scope, SourcePlace? placement = null)
     {
@@ -149,7 +152,7 @@ internal sealed class SceneBuilder(GameWorld world, Dictionary<Component, Compon
             if (parent != null) sceneObject.Transform.SetParent(parent, keepWorldPose: false);
             ApplyObjectValues(sceneObject, plan);
         }
-        if (plan.Id != null) scope.Ids[plan.Id] = sceneObject;
+        if (plan.Id != null) scope.Add(plan.Id, sceneObject);
         foreach (var componentPlan in plan.Components)
         {
             var component = sceneObject.AddComponent((Component)componentPlan.Create());

@@ -101,7 +101,7 @@ internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind
 
     public SceneObject FindObject(BuildScope scope)
     {
-        var found = scope.Ids[id];
+        var found = scope[id];
         return path.Length == 0 ? found : found.Transform.Find(string.Join('/', path))!.SceneObject;
     }
 
@@ -117,10 +117,15 @@ internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind
     }
 }
 
-/// <summary>The ids of one copy being built: a scene, or one placed prefab.</summary>
-internal sealed class BuildScope
+/// <summary>The ids of one copy being built: a scene, or one placed prefab (most have none).</summary>
+internal sealed class BuildScope(int capacity = 0)
 {
-    public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
+    Dictionary<string, SceneObject>? ids;
+
+    public void Add(string id, SceneObject sceneObject) => (ids ??= new Dictionary<string, SceneObject>(capacity, StringComparer.Ordinal))[id] = sceneObject;
+
+    /// <summary>An id the plan checked, so it is there.</summary>
+    public SceneObject this[string id] => ids![id];
 }
 
 /// <summary>What binding needs: where errors go, the ids references may name, data assets.</summary>
@@ -384,7 +389,11 @@ internal static class ValueBinder
             errors.Add(node, "data assets cannot refer to scene objects");
             return null;
         }
-        string text = node.String[1..];
+        // A reference back to an object already read takes its id string rather than a copy.
+        var written = node.String.AsSpan(1);
+        string text = written.IndexOfAny(':', '/') < 0 && context.Scope.Ids.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(written, out string? known, out _)
+            ? known
+            : node.String[1..];
         Type? componentType = fieldComponentType;
         int colon = text.IndexOf(':');
         if (colon >= 0)
