@@ -179,13 +179,11 @@ internal sealed class PreparedScene(SourceFile file, List<ObjectPlan> roots, int
         (plan.Prefab == null ? 0 : CountComponents(plan.Prefab.Root)) + plan.Components.Length + plan.Overrides.Count + plan.Children.Sum(CountComponents);
 
     /// <summary>Builds every object; the caller holds creation suspended (scene loads do).</summary>
-    public List<SceneObject> Build(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
+    public void Build(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
     {
         var builder = new SceneBuilder(world, sources, components);
         var scope = new BuildScope(ids);
-        var built = new List<SceneObject>(roots.Count);
-        foreach (var root in roots) built.Add(builder.Build(root, null, scope));
+        foreach (var root in roots) builder.Build(root, null, scope);
         builder.SetFields();
-        return built;
     }
 }

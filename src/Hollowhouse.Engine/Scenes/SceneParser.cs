@@ -211,6 +211,6 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             return;
         }
         var value = ValueBinder.Bind(entry, field.FieldType, context, field.Name);
-        if (value != null) placement.AddOverride(new OverridePlan(childPath, type, [new FieldAssignment(field, value, entry.Place)]));
+        if (value != null) placement.AddOverride(new OverridePlan(childPath, type, [new FieldAssignment(field, value, entry)]));
     }
 }

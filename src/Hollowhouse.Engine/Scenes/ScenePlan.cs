@@ -75,7 +75,7 @@ internal sealed class ComponentPlan(Type type, Func<object> create, SourcePlace 
     public SourcePlace FieldPlace(string fieldName)
     {
         foreach (var assignment in fields)
-            if (assignment.Field.Name == fieldName) return assignment.Place;
+            if (assignment.Field.Name == fieldName) return new SourcePlace(place.File, assignment.Offset, assignment.KeyOffset);
         return place;
     }
 }

@@ -85,8 +85,11 @@ internal sealed class RecordPlan(Func<object> create, FieldAssignment[] fields) 
     }
 }
 
-/// <summary>One authored field and its value, with the key it came from.</summary>
-internal readonly record struct FieldAssignment(AuthoredField Field, ValuePlan Value, SourcePlace Place);
+/// <summary>One authored field and its value, with where its key and value are in the file of its owner.</summary>
+internal readonly record struct FieldAssignment(AuthoredField Field, ValuePlan Value, int KeyOffset, int Offset)
+{
+    public FieldAssignment(AuthoredField field, ValuePlan value, JsonNode node) : this(field, value, node.KeyOffset, node.Offset) { }
+}
 
 internal enum ReferenceKind { SceneObject, Transform, Component }
 
@@ -536,7 +539,7 @@ internal static class ValueBinder
             }
             var value = Bind(property, field.FieldType, context, field.Name);
             if (value == null) ok = false;
-            else assignments.Add(new FieldAssignment(field, value, property.Place));
+            else assignments.Add(new FieldAssignment(field, value, property));
         }
         var bound = ok ? CollectionsMarshal.AsSpan(assignments)[start..].ToArray() : null;
         assignments.RemoveRange(start, assignments.Count - start);
