@@ -500,8 +500,8 @@ public static class JsonTreeReader
             var lookup = stringsBySpan;
             if (lookup.TryGetValue(chars[..length], out var known)) return known;
             string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
-            // Past a few thousand, new strings are ids and names that never come again.
-            if (strings.Count < 4096) strings[text] = text;
+            // Past a thousand, new strings are ids and names that never come again.
+            if (strings.Count < 1024) strings[text] = text;
             return text;
         }
     }
