@@ -55,7 +55,9 @@ public sealed class RoomVisibility
         var rooms = registry.Rooms;
         for (int r = 0; r < roomCount; r++)
         {
-            roomBoxes[r] = rooms[r].Bounds();
+            // Grown by a centimetre so a floor laid flush under a room's box still counts as in it.
+            var box = rooms[r].Bounds();
+            roomBoxes[r] = box with { HalfSize = box.HalfSize + new Vector3(0.01f) };
             firstView[r] = -1;
         }
         if (roomCount == 0) return;
