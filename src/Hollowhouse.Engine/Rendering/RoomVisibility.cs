@@ -18,6 +18,8 @@ public sealed class RoomVisibility
     public const int MaxViews = 64;
     /// <summary>How near the opening's plane the eye counts as standing in the doorway (both rooms seen whole).</summary>
     public const float InDoorwayDepth = 0.25f;
+    /// <summary>How far a thing must reach into a room's box to count as in the room.</summary>
+    public const float Touching = 0.01f;
     const int FrustumPlanes = 6;
     const int MaxPlanesPerView = FrustumPlanes + MaxDepth * 5;
 
@@ -55,9 +57,10 @@ public sealed class RoomVisibility
         var rooms = registry.Rooms;
         for (int r = 0; r < roomCount; r++)
         {
-            // Grown by a centimetre so a floor laid flush under a room's box still counts as in it.
+            // Shrunk by a centimetre: a floor that only touches a room's box (next door's, ending at
+            // the wall between) is no part of that room.
             var box = rooms[r].Bounds();
-            roomBoxes[r] = box with { HalfSize = box.HalfSize + new Vector3(0.01f) };
+            roomBoxes[r] = box with { HalfSize = Vector3.Max(box.HalfSize - new Vector3(Touching), Vector3.Zero) };
             firstView[r] = -1;
         }
         if (roomCount == 0) return;
