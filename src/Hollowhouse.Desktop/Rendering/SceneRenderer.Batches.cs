@@ -32,8 +32,9 @@ public sealed unsafe partial class SceneRenderer
     bool batchesStale = true, batchColorsStale;
     int batchFrame;
 
-    /// <summary>How many merged meshes are drawn in place of their surfaces.</summary>
+    /// <summary>How many batches stand in for how many surfaces.</summary>
     public int StaticBatches => batches.Count;
+    public int BatchedSurfaces => batchOf.Count;
 
     void UpdateBatches(RenderRegistry registry)
     {

@@ -118,6 +118,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Vertices the last frame's draws handed to GL: software GL shades them on the main thread.</summary>
     public int VerticesSubmitted { get; private set; }
     public int Culled => queue.Culled;
+    /// <summary>The part of <see cref="Culled"/> in the view frustum that no open doorway shows.</summary>
+    public int RoomCulled => queue.RoomCulled;
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
     /// <summary>Main-thread time the last frame's surfaces took to hand to GL (the rasterizer's own work comes later).</summary>

@@ -7,16 +7,16 @@ using Hollowhouse.Engine.Scenes;
 namespace Hollowhouse.Game.Tests.Level;
 
 /// <summary>
-/// The shipped House drawn through its rooms loses nothing the camera can actually see: for
-/// cameras all over the house, with the doors as the level starts and all swung open, every
+/// The shipped levels drawn through their rooms lose nothing the camera can actually see: for
+/// cameras all over each building, with the doors as the level starts and all swung open, every
 /// renderer that a grid of eye rays hits first (boxes standing in for each shape) is drawn.
 /// </summary>
 public sealed class HouseVisibilityTests : IDisposable
 {
     const float Aspect = 16f / 9f;
     readonly GameHost host;
-    readonly RenderRegistry registry;
-    readonly Camera camera;
+    RenderRegistry registry = null!;
+    Camera camera = null!;
 
     public HouseVisibilityTests()
     {
@@ -24,12 +24,6 @@ public sealed class HouseVisibilityTests : IDisposable
         host = new GameHost(new GameHostOptions { Seed = 3 });
         host.World.MakeCurrent();
         SceneFileSource.Install(host.World);
-        Assert.True(host.Scenes.LoadNow("House"));
-        host.RunFor(0.2f);
-        registry = RenderRegistry.Of(host.World);
-        var eye = new SceneObject(host.World, "TestEye");
-        camera = eye.AddComponent<Camera>();
-        (camera.FieldOfView, camera.Near, camera.Far, camera.Depth) = (65f, 0.05f, 60f, 100f);
     }
 
     public void Dispose()
@@ -38,37 +32,50 @@ public sealed class HouseVisibilityTests : IDisposable
         DataAssets.Reset();
     }
 
-    static readonly Vector3[] Spots =
-    [
-        new(0, 1.6f, -6), new(0, 1.6f, 3), new(-0.5f, 1.6f, 7), new(-6, 1.6f, -4), new(-6, 1.6f, 4), new(6, 1.6f, -4),
-        new(6, 1.6f, 4), new(-2, 1.6f, -4), new(2, 1.6f, 6.5f), new(1.1f, 2.6f, 3.2f), new(-1, 4.8f, -2), new(0.5f, 4.8f, 6.5f),
-        new(-6, 4.8f, -4), new(-6, 4.8f, 4), new(6, 4.8f, -4), new(6, 4.8f, 4), new(6, 3.7f, 0), new(0, 1.6f, -12), new(-6, 0.7f, 0),
-    ];
-
-    [Fact]
-    public void Every_renderer_an_eye_ray_reaches_is_drawn_with_the_doors_shut_and_open()
+    public static TheoryData<string, Vector3[]> Levels => new()
     {
-        int frustumTotal = CheckSpots("as the level starts", out int roomTotal);
+        { "House", [
+            new(0, 1.6f, -6), new(0, 1.6f, 3), new(-0.5f, 1.6f, 7), new(-6, 1.6f, -4), new(-6, 1.6f, 4), new(6, 1.6f, -4),
+            new(6, 1.6f, 4), new(-2, 1.6f, -4), new(2, 1.6f, 6.5f), new(1.1f, 2.6f, 3.2f), new(-1, 4.8f, -2), new(0.5f, 4.8f, 6.5f),
+            new(-6, 4.8f, -4), new(-6, 4.8f, 4), new(6, 4.8f, -4), new(6, 4.8f, 4), new(6, 3.7f, 0), new(0, 1.6f, -12), new(-6, 0.7f, 0)] },
+        { "Cellar", [
+            new(-4, 1.6f, 0), new(-4, 1.6f, -5), new(-1, 1.6f, -3), new(4, 1.6f, -2.5f), new(4, 1.6f, 3.5f), new(4, 1.6f, 0.5f),
+            new(-6.8f, 2.6f, 1.5f), new(-3, 0.7f, 5.3f), new(-4, 4.8f, 0), new(-1, 4.8f, -3.2f), new(2.5f, 4.8f, -2.5f),
+            new(6.5f, 4.8f, -1), new(6.5f, 4.8f, -4.8f), new(4, 4.8f, 3.5f), new(-3, 4.8f, -5.5f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_renderer_an_eye_ray_reaches_is_drawn_with_the_doors_shut_and_open(string level, Vector3[] spots)
+    {
+        Assert.True(host.Scenes.LoadNow(level));
+        host.RunFor(0.2f);
+        registry = RenderRegistry.Of(host.World);
+        var eye = new SceneObject(host.World, "TestEye");
+        camera = eye.AddComponent<Camera>();
+        (camera.FieldOfView, camera.Near, camera.Far, camera.Depth) = (65f, 0.05f, 60f, 100f);
+
+        int frustumTotal = CheckSpots(spots, "as the level starts", out int roomTotal);
         Assert.True(roomTotal < frustumTotal * 0.7f, $"rooms drew {roomTotal} of {frustumTotal} renderers the frustum let through");
 
         OpenEveryDoor();
-        CheckSpots("with every door open", out _);
+        CheckSpots(spots, "with every door open", out _);
     }
 
-    int CheckSpots(string doors, out int roomTotal)
+    int CheckSpots(Vector3[] spots, string doors, out int roomTotal)
     {
         var queue = new RenderQueue();
         int frustumTotal = 0;
         roomTotal = 0;
         var drawn = new HashSet<MeshRenderer>();
-        foreach (var spot in Spots)
+        foreach (var spot in spots)
             for (int turn = 0; turn < 8; turn++)
             {
                 float yaw = turn * MathF.PI / 4;
                 camera.Transform.Position = spot;
                 camera.Transform.LookAt(spot + new Vector3(MathF.Sin(yaw), turn % 2 == 0 ? 0f : -0.35f, MathF.Cos(yaw)));
                 queue.Build(registry, camera, Aspect);
-                Assert.True(queue.Rooms.Active || spot.Z < -8.5f, $"the camera at {spot} is in no room");
+                Assert.True(queue.Rooms.Active, $"the camera at {spot} is in no room");
                 drawn.Clear();
                 foreach (var item in queue.Items) drawn.Add(item.Renderer);
                 var frustum = camera.ComputeFrustum(Aspect);
