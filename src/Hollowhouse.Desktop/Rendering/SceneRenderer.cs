@@ -13,7 +13,9 @@ namespace Hollowhouse.Desktop.Rendering;
 /// Draws the active camera's view at the render scale: straight into the window at 1,
 /// otherwise into a render texture that is then scaled to the window. Static lamps are baked into each still surface's own mesh at load;
 /// the torch and moving lamps are lit per pixel, each object getting only the lamps that
-/// reach it; what the camera cannot see is skipped; opaque surfaces go front to back.
+/// reach it; what the camera cannot see (out of view, or behind the rooms' walls and shut
+/// doors) is skipped; opaque surfaces go front to back; still surfaces of a room that look
+/// alike are drawn as one mesh (SceneRenderer.Batches.cs).
 /// The naive mode (every lamp per pixel, nothing culled or baked) is kept as a yardstick.
 /// A drawn frame allocates nothing once every object has been baked.
 /// </summary>
