@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<Collider> settleScratch = new();
     readonly List<Collider> leaveScratch = new();
     readonly List<Collider> joinScratch = new();
+    readonly List<PhysicsBody> movedBeforeStep = new();
 
     PhysicsWorld(GameWorld game)
     {
@@ -80,10 +81,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     public void Step(GameWorld world, float deltaTime)
     {
-        FollowTransforms();
+        FollowTransforms(beforeStep: true);
         fresh.Clear();
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
+        PlaceMovedAsleep();
         SweepFastBodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
@@ -96,17 +98,18 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// which otherwise happens at the start of the next step: for code that moves things
     /// and must query them in the same frame.
     /// </summary>
-    public void SyncTransforms() => FollowTransforms();
+    public void SyncTransforms() => FollowTransforms(beforeStep: false);
 
     /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
-    void FollowTransforms()
+    void FollowTransforms(bool beforeStep)
     {
         rejoinScratch.Clear();
+        movedBeforeStep.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             body.ApplySettings();
-            body.FollowFrame();
+            if (body.FollowFrame(beforeStep)) movedBeforeStep.Add(body);
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
@@ -115,6 +118,20 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
         }
         foreach (var collider in rejoinScratch) MoveToNewBody(collider);
+    }
+
+    /// <summary>
+    /// The step's broadphase pass sees awake bodies only: one that moved before the step
+    /// and was put to sleep in it goes into the tree here.
+    /// </summary>
+    void PlaceMovedAsleep()
+    {
+        foreach (var body in movedBeforeStep)
+        {
+            if (body.Jitter.IsActive) continue;
+            foreach (var collider in body.Colliders) Tree.Update(collider.shape!);
+        }
+        movedBeforeStep.Clear();
     }
 
     /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
