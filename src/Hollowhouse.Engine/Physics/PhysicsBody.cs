@@ -117,14 +117,14 @@ internal sealed class PhysicsBody
     /// Moves the body to where its transform is, if code moved the transform. With
     /// <paramref name="beforeStep"/>, an awake kinematic body that moved only a little
     /// just takes the pose, and the step's own broadphase pass puts it in the tree (only
-    /// when it left its margin there); true then. Otherwise the tree has it at once.
+    /// when it left its margin there). Otherwise the tree has it at once.
     /// </summary>
-    public bool FollowFrame(bool beforeStep = false)
+    public void FollowFrame(bool beforeStep = false)
     {
         var position = Frame.Position;
         var rotation = Frame.Rotation;
-        if (position == SyncedPosition && rotation == SyncedRotation) return false;
-        if (!IsFinite(position, rotation)) return false; // a broken transform keeps the last good pose
+        if (position == SyncedPosition && rotation == SyncedRotation) return;
+        if (!IsFinite(position, rotation)) return; // a broken transform keeps the last good pose
         bool small = Vector3.DistanceSquared(position, SyncedPosition) <= DeferredMoveLimit * DeferredMoveLimit;
         SyncedPosition = position;
         SyncedRotation = rotation;
@@ -136,12 +136,11 @@ internal sealed class PhysicsBody
             data.Position = position;
             data.Orientation = rotation;
             Jitter.SetActivationState(true);
-            return true;
+            return;
         }
         Jitter.Position = position;
         Jitter.Orientation = rotation;
         if (IsDynamic) Jitter.SetActivationState(true);
-        return false;
     }
 
     /// <summary>

@@ -36,7 +36,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly List<Collider> settleScratch = new();
     readonly List<Collider> leaveScratch = new();
     readonly List<Collider> joinScratch = new();
-    readonly List<PhysicsBody> movedBeforeStep = new();
 
     PhysicsWorld(GameWorld game)
     {
@@ -85,7 +84,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         fresh.Clear();
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
-        PlaceMovedAsleep();
         SweepFastBodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         RunTriggerPass();
@@ -104,12 +102,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void FollowTransforms(bool beforeStep)
     {
         rejoinScratch.Clear();
-        movedBeforeStep.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             body.ApplySettings();
-            if (body.FollowFrame(beforeStep)) movedBeforeStep.Add(body);
+            body.FollowFrame(beforeStep);
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
@@ -118,20 +115,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
         }
         foreach (var collider in rejoinScratch) MoveToNewBody(collider);
-    }
-
-    /// <summary>
-    /// The step's broadphase pass sees awake bodies only: one that moved before the step
-    /// and was put to sleep in it goes into the tree here.
-    /// </summary>
-    void PlaceMovedAsleep()
-    {
-        foreach (var body in movedBeforeStep)
-        {
-            if (body.Jitter.IsActive) continue;
-            foreach (var collider in body.Colliders) Tree.Update(collider.shape!);
-        }
-        movedBeforeStep.Clear();
     }
 
     /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
