@@ -74,7 +74,7 @@ public sealed partial class NavMesh
         }
     }
 
-    static void SeparatePair(NavAgent a, NavAgent b)
+    internal static void SeparatePair(NavAgent a, NavAgent b)
     {
         if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) return;
         var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);

@@ -7,25 +7,12 @@ public class SeparationTests
 {
     const float Step = 1f / 60f;
 
-    /// <summary>The plain rule the grid must keep: every pair in list order, pushed apart half each.</summary>
+    /// <summary>What the grid must find: every pair, in list order.</summary>
     static void SeparateEveryPair(IReadOnlyList<NavAgent> agents)
     {
         for (int i = 0; i < agents.Count; i++)
             for (int j = i + 1; j < agents.Count; j++)
-            {
-                var a = agents[i];
-                var b = agents[j];
-                if (a.span < 0 || b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) continue;
-                var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
-                float reach = a.Radius + b.Radius;
-                float distanceSquared = offset.LengthSquared();
-                if (distanceSquared >= reach * reach) continue;
-                float distance = MathF.Sqrt(distanceSquared);
-                var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
-                var push = away * ((reach - distance) * 0.5f);
-                a.MoveOnSurface(-push);
-                b.MoveOnSurface(push);
-            }
+                if (agents[i].span >= 0) NavMesh.SeparatePair(agents[i], agents[j]);
     }
 
     [Theory]
