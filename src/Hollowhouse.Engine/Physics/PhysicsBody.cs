@@ -115,9 +115,9 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Moves the body to where its transform is, if code moved the transform. With
-    /// <paramref name="beforeStep"/>, an awake kinematic body that moved only a little
-    /// just takes the pose, and the step's own broadphase pass puts it in the tree (only
-    /// when it left its margin there). Otherwise the tree has it at once.
+    /// <paramref name="beforeStep"/>, an awake kinematic body touching nothing that moved
+    /// only a little just takes the pose, and the step's own broadphase pass puts it in
+    /// the tree (only when it left its margin there). Otherwise the tree has it at once.
     /// </summary>
     public void FollowFrame(bool beforeStep = false)
     {
@@ -129,7 +129,8 @@ internal sealed class PhysicsBody
         SyncedPosition = position;
         SyncedRotation = rotation;
         Physics.NoteMovement();
-        if (beforeStep && small && Jitter.MotionType == MotionType.Kinematic && Jitter.IsActive)
+        // One touching a prop goes through Jitter's setters, which start its contacts afresh, as ever.
+        if (beforeStep && small && Jitter.MotionType == MotionType.Kinematic && Jitter.IsActive && Jitter.Contacts.Count == 0)
         {
             // A walking hunter: setting Position and Orientation would take it out of the tree and put it back twice a step.
             ref var data = ref Jitter.Data;
@@ -144,7 +145,7 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Within the tree's margin round a body (0.1 m), so the pairs the step tests were
+    /// Well within the margin the tree keeps round a body, so the pairs the step tests were
     /// found from a box that still holds it; a longer move (a warp) goes into the tree at once.
     /// </summary>
     const float DeferredMoveLimit = 0.05f;
