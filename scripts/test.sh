@@ -51,5 +51,5 @@ done
 rm -rf "$monkey_dir"
 
 # House played by the scripted players on fixed seeds, checked against the play targets.
-if [ "${PLAY_TARGETS:-0}" = 1 ]; then bash scripts/play-report.sh || status=1; fi
+bash scripts/play-report.sh || status=1
 exit $status

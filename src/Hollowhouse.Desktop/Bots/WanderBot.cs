@@ -30,6 +30,7 @@ public sealed class WanderBot : IBot
 
     readonly GameRandom random;
     readonly NavPath fleePath = new();
+    readonly NavPath wayPath = new();
     readonly List<List<Vector3>> floors = new();
     // Sized for a level's items up front, so the frame never grows it.
     readonly Dictionary<Game.Props.InteractiveItemController, double> leftAlone = new(64);
@@ -165,10 +166,10 @@ public sealed class WanderBot : IBot
     }
 
     /// <summary>
-    /// A hunter to get away from: one chasing the player near him on his floor, or one awake
+    /// A hunter to get away from: one chasing the player near him, or one awake
     /// and close in front of him, as a person who sees it coming round a corner backs off.
     /// </summary>
-    static Vector3? Pursuer(SceneCache cache)
+    internal Vector3? Pursuer(SceneCache cache)
     {
         var feet = cache.Feet;
         var facing = BotBody.Eyes is { } eyes ? Flat(eyes.Forward) : Vector3.Zero;
@@ -178,13 +179,26 @@ public sealed class WanderBot : IBot
             if (!hunter.SceneObject.ActiveInHierarchy) continue;
             var at = hunter.Transform.Position;
             var offset = Flat(at - feet);
-            float distance = offset.Length();
-            if (MathF.Abs(at.Y - feet.Y) >= 1.5f) continue;
-            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING && distance < PursuerDistance) return at;
-            bool inFront = distance > 0.01f && Vector3.Dot(offset / distance, facing) > 0.5f;
+            float distance = WayTo(feet, at);
+            if (distance >= PursuerDistance) continue;
+            if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING) return at;
+            float across = offset.Length();
+            bool inFront = across > 0.01f && Vector3.Dot(offset / across, facing) > 0.5f;
             if (hunter.enemyState == Game.Enemy.DynamicEnemyController.ENEMYSTATE.PATROLLING && distance < SeenCloseDistance && inFront) return at;
         }
         return null;
+    }
+
+    /// <summary>
+    /// How far the hunter is to walk: straight across on one floor; on the stairs or a floor
+    /// apart, along the way, so one just below on the stairs is near and one through the
+    /// ceiling is not.
+    /// </summary>
+    float WayTo(Vector3 feet, Vector3 hunter)
+    {
+        if (MathF.Abs(hunter.Y - feet.Y) < 1.5f) return Flat(hunter - feet).Length();
+        if (Vector3.Distance(hunter, feet) >= PursuerDistance) return float.PositiveInfinity;
+        return GameNavigation.CalculatePath(feet, hunter, wayPath) ? wayPath.Length : float.PositiveInfinity;
     }
 
     /// <summary>

@@ -50,6 +50,29 @@ public sealed class BotPlayTests : IDisposable
         Assert.True(cells.Count >= 25, $"stood in only {cells.Count} squares of 2 m");
     }
 
+    /// <summary>
+    /// A person runs from a hunter coming up the stairs at him, and not from one chasing on
+    /// the floor below, through the ceiling: the way there decides, not the straight line.
+    /// </summary>
+    [Theory]
+    [InlineData(0.9f, 3.25f, 5.6f, 1.1f, 1.2f, 3.4f, true)]   // at the top of the stairs, the hunter half way up
+    [InlineData(-6f, 3.25f, -4f, -6f, 0f, -4f, false)]       // in the bedroom, the hunter in the living room below
+    [InlineData(-6f, 3.25f, -4f, -3f, 3.2f, -4f, true)]      // in the bedroom, the hunter at its door
+    public void The_wander_bot_runs_from_a_chasing_hunter_by_the_way_he_would_come(float px, float py, float pz, float hx, float hy, float hz, bool runs)
+    {
+        using var host = GameSetup.CreateHost(5, userFiles: false, logToConsole: false);
+        DataAssets.Get<PersistentValues_SO>("persistent_values")!.DIFFICULTY = 1;
+        Assert.True(host.Scenes.LoadNow("House"));
+        host.Step(Step);
+        var cache = new SceneCache();
+        cache.Refresh(host.World);
+        var hunter = cache.Hunters.Find(h => h.Name == "Hunter")!;
+        cache.Player!.Transform.Position = new Vector3(px, py, pz);
+        hunter.Transform.Position = new Vector3(hx, hy, hz);
+        hunter.enemyState = Game.Enemy.DynamicEnemyController.ENEMYSTATE.CHASING;
+        Assert.Equal(runs, new WanderBot(1).Pursuer(cache) != null);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
