@@ -40,16 +40,34 @@ public class BroadphaseTests
         Assert.Equal(1, GamePhysics.OverlapSphere(feet + new Vector3(0, 0.9f, 0), 0.1f, found, EnemyMask));
     }
 
-    public static TheoryData<string> Moves => new() { "walking", "teleported", "resting", "woken", "walking after a rest" };
+    /// <summary>Walks its object along x every frame, as an agent moves a hunter.</summary>
+    sealed class Walker : Behaviour
+    {
+        protected internal override void OnFrame() => Transform.Position += new Vector3(1.6f * Step, 0, 0);
+    }
+
+    public static TheoryData<string, bool> Moves()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (bool crowd in new[] { false, true })
+            foreach (var move in new[] { "walking", "teleported", "resting", "woken", "walking after a rest" })
+                data.Add(move, crowd);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void A_moved_kinematic_body_is_found_where_its_transform_is_after_every_step(string move)
+    public void A_moved_kinematic_body_is_found_where_its_transform_is_after_every_step(string move, bool inCrowd)
     {
         using var host = new GameHost();
         Floor();
         var start = new Vector3(-6, 0, 0);
         var body = Hunter(start);
+        // A crowd walking alongside: many movers a step take the other way into the tree.
+        var walkers = new List<Walker>();
+        if (inCrowd)
+            for (int i = 0; i < 12; i++)
+                walkers.Add(Hunter(new Vector3(-9 + i * 0.5f, 0, 3 + (i % 2) * 2)).SceneObject.AddComponent<Walker>());
         host.Step(Step);
         // Past the time an unmoving kinematic body goes to sleep.
         if (move is "resting" or "woken" or "walking after a rest")
@@ -94,16 +112,23 @@ public class BroadphaseTests
         }
         AssertOnlyAt(at, start, move);
         Assert.Equal(at, body.Transform.Position);
+        foreach (var walker in walkers)
+            Assert.True(GamePhysics.CheckSphere(walker.Transform.Position + new Vector3(0, 0.9f, 0), 0.05f, EnemyMask), $"a walker is not where it walked, {walker.Transform.Position}");
     }
 
-    [Fact]
-    public void A_walking_kinematic_body_pushes_a_resting_prop_and_reports_the_contact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walking_kinematic_body_pushes_a_resting_prop_and_reports_the_contact(bool inCrowd)
     {
         using var host = new GameHost();
         Floor();
         var prop = Prop("Crate", new Vector3(0, 0.2f, 0));
         var log = prop.AddComponent<Recorder>();
         var body = Hunter(new Vector3(-2, 0, 0));
+        if (inCrowd)
+            for (int i = 0; i < 12; i++)
+                Hunter(new Vector3(-9 + i * 0.5f, 0, 4)).SceneObject.AddComponent<Walker>();
         host.RunFor(2f, Step);
         Assert.True(prop.GetComponent<RigidBody>()!.IsSleeping);
 
