@@ -102,3 +102,54 @@ public class RenderBenchmarks
         return pointers.HitTest(new Vector2(640, 360));
     }
 }
+
+/// <summary>
+/// House's draw list from the hall where the player wakes: the view frustum alone against the
+/// frustum narrowed through the rooms' doorways, and merging the hall's still surfaces into
+/// its static batches (done at load and after a bake changes, not per frame).
+/// </summary>
+[MemoryDiagnoser]
+public class RoomVisibilityBenchmarks
+{
+    GameHost host = null!;
+    RenderRegistry registry = null!;
+    Camera camera = null!;
+    readonly RenderQueue queue = new();
+    readonly List<StaticBatch.Part> hallSurfaces = new();
+
+    [Params(false, true)]
+    public bool Rooms;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = HouseFrameBenchmarks.LoadHouse(1);
+        registry = RenderRegistry.Of(host.World);
+        var hall = registry.Rooms.First(room => room.Name == "Hall");
+        if (!Rooms) hall.Transform.Parent!.SceneObject.SetActive(false);
+        var eye = new SceneObject(host.World, "BenchEye");
+        eye.Transform.Position = new Vector3(0, 1.64f, -6.6f);
+        camera = eye.AddComponent<Camera>();
+        (camera.FieldOfView, camera.Far, camera.Depth) = (65f, 60f, 100f);
+        foreach (var renderer in registry.Renderers)
+        {
+            if (!StaticBatch.MayJoin(renderer) || !hall.Contains(renderer.WorldBounds().Center)) continue;
+            var matrix = renderer.ShapeToWorld();
+            var mesh = PrimitiveMeshes.Build(renderer.Shape, Vector3.Abs(renderer.Size * renderer.Transform.LossyScale), StaticLighting.BakeCellSize);
+            hallSurfaces.Add(new StaticBatch.Part(renderer, mesh, matrix, new byte[mesh.VertexCount * 4]));
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int HallView()
+    {
+        queue.Build(registry, camera, 16f / 9f);
+        return queue.Count;
+    }
+
+    [Benchmark]
+    public int MergeHallSurfaces() => StaticBatch.Merge(0, default, hallSurfaces).Chunks.Count;
+}

@@ -35,7 +35,7 @@ public sealed class BenchProp : Behaviour
 }
 
 /// <summary>
-/// Loading and starting a scene file of 2,000 and 8,000 objects (the two sizes show whether
+/// Loading and starting a scene file of 2,000, 4,000 and 8,000 objects (the sizes show whether
 /// the cost grows linearly): read, check, build, creation hooks, physics bodies of its
 /// colliders, first frame.
 /// </summary>
@@ -48,7 +48,7 @@ public class SceneBenchmarks
     [Params(4, 1)]
     public int WiredEvery { get; set; } = 4;
 
-    [Params(2000, 8000)]
+    [Params(2000, 4000, 8000)]
     public int ObjectCount { get; set; } = 2000;
 
     [GlobalSetup]

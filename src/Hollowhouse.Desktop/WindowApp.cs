@@ -152,7 +152,7 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled, {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces, render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls of {renderer.VerticesSubmitted} vertices ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled ({renderer.RoomCulled} by rooms), {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces ({renderer.BatchedSurfaces} in {renderer.StaticBatches} batches), render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

@@ -62,7 +62,7 @@ public sealed class DebugOverlay : IDebugDraw
             else text.Append("… ms  … fps");
             measuredSeconds = 0;
             measuredFrames = 0;
-            text.Append(invariant, $"  {renderer.DrawCalls} draw calls  {renderer.Culled} culled  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked\n");
+            text.Append(invariant, $"  {renderer.DrawCalls} draw calls  {renderer.Culled} culled ({renderer.RoomCulled} by rooms)  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked ({renderer.StaticBatches} batches)\n");
             text.Append(invariant, $"scene {world.Scenes.ActiveSceneName}  {world.Objects.Count} objects  time scale {world.Time.TimeScale:0.##}  render scale {RenderSettings.Of(world).RenderScale:0.##}{(renderer.Naive ? "  naive renderer" : "")}\n");
             AppendPlayer(world, invariant);
             foreach (var source in DebugDrawSources.Of(world).Sources) text.Append("drawing: ").Append(source.DebugName).Append('\n');

@@ -4,10 +4,10 @@ using Raylib_cs;
 
 namespace Hollowhouse.Desktop.Rendering;
 
-/// <summary>Uploads our mesh data to the graphics card, once.</summary>
+/// <summary>Uploads our mesh data to the graphics card, once; without colours (an empty span) the mesh has none.</summary>
 static unsafe class GpuMeshes
 {
-    public static Mesh Upload(MeshData data, byte[]? colors)
+    public static Mesh Upload(MeshData data, ReadOnlySpan<byte> colors)
     {
         var mesh = new Mesh(data.VertexCount, data.TriangleCount);
         mesh.AllocVertices();
@@ -25,10 +25,10 @@ static unsafe class GpuMeshes
         }
         var indices = mesh.IndicesAs<ushort>();
         for (int i = 0; i < data.Indices.Count; i++) indices[i] = data.Indices[i];
-        if (colors != null)
+        if (!colors.IsEmpty)
         {
             mesh.AllocColors();
-            colors.AsSpan(0, data.VertexCount * 4).CopyTo(mesh.ColorsAs<byte>());
+            colors[..(data.VertexCount * 4)].CopyTo(mesh.ColorsAs<byte>());
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

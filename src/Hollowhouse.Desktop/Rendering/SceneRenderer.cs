@@ -13,11 +13,13 @@ namespace Hollowhouse.Desktop.Rendering;
 /// Draws the active camera's view at the render scale: straight into the window at 1,
 /// otherwise into a render texture that is then scaled to the window. Static lamps are baked into each still surface's own mesh at load;
 /// the torch and moving lamps are lit per pixel, each object getting only the lamps that
-/// reach it; what the camera cannot see is skipped; opaque surfaces go front to back.
+/// reach it; what the camera cannot see (out of view, or behind the rooms' walls and shut
+/// doors) is skipped; opaque surfaces go front to back; still surfaces of a room that look
+/// alike are drawn as one mesh (SceneRenderer.Batches.cs).
 /// The naive mode (every lamp per pixel, nothing culled or baked) is kept as a yardstick.
 /// A drawn frame allocates nothing once every object has been baked.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     sealed class BakedSurface
     {
@@ -67,7 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var shapes = Enum.GetValues<PrimitiveShape>();
         sharedMeshes = new Mesh[shapes.Length];
-        foreach (var shape in shapes) sharedMeshes[(int)shape] = GpuMeshes.Upload(PrimitiveMeshes.Build(shape, Vector3.One, 0), null);
+        foreach (var shape in shapes) sharedMeshes[(int)shape] = GpuMeshes.Upload(PrimitiveMeshes.Build(shape, Vector3.One, 0), default);
     }
 
     /// <summary>Every lamp per pixel, no culling, no baking, registry order: the baseline.</summary>
@@ -75,7 +77,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The brightness curve's gamma the scene shader is given (1: as lit).</summary>
     public float Gamma { get; set; } = 1f;
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices the last frame's draws handed to GL: software GL shades them on the main thread.</summary>
+    public int VerticesSubmitted { get; private set; }
     public int Culled => queue.Culled;
+    /// <summary>The part of <see cref="Culled"/> in the view frustum that no open doorway shows.</summary>
+    public int RoomCulled => queue.RoomCulled;
     public int LightsUsed => queue.LightCount;
     public int BakedSurfaces => baked.Count;
     /// <summary>Main-thread time the last frame's surfaces took to hand to GL (the rasterizer's own work comes later).</summary>
@@ -89,6 +95,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool RenderView(GameWorld world, int screenWidth, int screenHeight, float time, DebugOverlay? overlay = null)
     {
         DrawCalls = 0;
+        VerticesSubmitted = 0;
         frameTime = time;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
@@ -105,7 +112,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = registry.ActiveCamera;
         if (camera != null)
         {
-            if (!Naive) UpdateBakes(registry);
+            if (!Naive)
+            {
+                UpdateBakes(registry);
+                UpdateBatches(registry);
+            }
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
             BeginCamera(camera, screenWidth / (float)screenHeight);
             // The vignette and grain are drawn with the surfaces, at the view's own size: a
@@ -115,7 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Opaque surfaces overwrite: blending reads every pixel back for nothing.
             Rlgl.DisableColorBlend();
             blending = false;
-            foreach (ref readonly var item in queue.Items) Draw(item);
+            DrawItems(camera, screenWidth / (float)screenHeight);
             Rlgl.EnableColorBlend();
             SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalSeconds;
             worldText.Draw(registry, camera);
@@ -221,6 +232,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 useBaked = 1f;
             }
         }
+        Submit(renderer, mesh, item.ShapeToWorld, mask, useBaked);
+    }
+
+    /// <summary>One draw call: the renderer gives the look, the mesh and matrix the triangles, the mask the lamps lit per pixel.</summary>
+    void Submit(MeshRenderer renderer, Mesh mesh, in Matrix4x4 shapeToWorld, int mask, float useBaked)
+    {
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.DrawnColor);
         string? textureName = renderer.DrawnTexture;
@@ -243,8 +260,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             else Rlgl.DisableColorBlend();
             blending = blend;
         }
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.ShapeToWorld * Mirror));
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(shapeToWorld * Mirror));
         DrawCalls++;
+        VerticesSubmitted += mesh.VertexCount;
     }
 
     // ---- baking -----------------------------------------------------------------------------
@@ -272,6 +290,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         bakedRegistryVersion = registry.Version;
         bakedLightSignature = signature;
+        batchesStale = true;
+        if (lightsChanged) batchColorsStale = true;
     }
 
     void CollectStaticLights(RenderRegistry registry)
@@ -311,6 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void ClearBakes()
     {
+        ClearBatches();
         foreach (var surface in baked.Values) Raylib.UnloadMesh(surface.Mesh);
         baked.Clear();
         bakedRegistryVersion = -1;

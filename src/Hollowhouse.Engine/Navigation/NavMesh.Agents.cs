@@ -30,11 +30,12 @@ public sealed partial class NavMesh
     /// <summary>
     /// Pushes overlapping agents on the same floor apart, half each, over the walkable
     /// surface. Pairs are found through a grid of cells as wide as the widest pair's reach
-    /// (plus slack for the pushes of this pass), so the cost grows with the agents, not
+    /// plus slack for the pushes of this pass, so the cost grows with the agents, not
     /// their pairs; each agent meets its later neighbours in list order, as a test of
-    /// every pair would.
+    /// every pair would. An agent pushed further than the slack allows (deep in a crowd)
+    /// has the grid built again from where everyone stands, so no pair is missed.
     /// </summary>
-    void Separate()
+    internal void Separate()
     {
         int count = agents.Count;
         if (count < 2) return;
@@ -42,40 +43,77 @@ public sealed partial class NavMesh
         foreach (var agent in agents) widest = MathF.Max(widest, agent.Radius);
         float cellSize = MathF.Max(2f * widest + SeparationSlack, 0.1f);
         BuildAgentGrid(cellSize);
+        bool stale = false;
         for (int i = 0; i < count; i++)
         {
             var a = agents[i];
             if (a.span < 0) continue;
-            neighbourScratch.Clear();
-            var (cellX, cellZ) = AgentCell(agentGridPlace[i], cellSize);
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int j = agentGridHead[AgentBucket(cellX + dx, cellZ + dz)]; j >= 0; j = agentGridNext[j])
-                        if (j > i) neighbourScratch.Add(j);
-            neighbourScratch.Sort();
-            int previous = -1;
-            foreach (int j in neighbourScratch)
+            if (stale) BuildAgentGrid(cellSize);
+            stale = false;
+            int after = i;
+            bool again = true;
+            while (again)
             {
-                // Neighbouring cells can share a bucket.
-                if (j == previous) continue;
-                previous = j;
-                var b = agents[j];
-                if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) continue;
-                var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
-                float reach = a.Radius + b.Radius;
-                float distanceSquared = offset.LengthSquared();
-                if (distanceSquared >= reach * reach) continue;
-                float distance = MathF.Sqrt(distanceSquared);
-                // Two agents on one spot part along x, the earlier one to -x.
-                var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
-                var push = away * ((reach - distance) * 0.5f);
-                a.MoveOnSurface(-push);
-                b.MoveOnSurface(push);
+                again = false;
+                CollectLaterNeighbours(i, after, cellSize);
+                foreach (int j in neighbourScratch)
+                {
+                    after = j;
+                    SeparatePair(a, agents[j]);
+                    stale |= Drifted(j);
+                    if (Drifted(i))
+                    {
+                        // Its neighbours from here on are looked up again around where it is now.
+                        BuildAgentGrid(cellSize);
+                        stale = false;
+                        again = true;
+                        break;
+                    }
+                }
             }
         }
     }
 
-    /// <summary>How far an agent may be pushed within one pass and still be found in its cell's neighbours.</summary>
+    internal static void SeparatePair(NavAgent a, NavAgent b)
+    {
+        if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) return;
+        var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
+        float reach = a.Radius + b.Radius;
+        float distanceSquared = offset.LengthSquared();
+        if (distanceSquared >= reach * reach) return;
+        float distance = MathF.Sqrt(distanceSquared);
+        // Two agents on one spot part along x, the earlier one to -x.
+        var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
+        var push = away * ((reach - distance) * 0.5f);
+        a.MoveOnSurface(-push);
+        b.MoveOnSurface(push);
+    }
+
+    /// <summary>The agents after <paramref name="after"/> in the cells round agent <paramref name="index"/>'s, in list order.</summary>
+    void CollectLaterNeighbours(int index, int after, float cellSize)
+    {
+        neighbourScratch.Clear();
+        var (cellX, cellZ) = AgentCell(agentGridPlace[index], cellSize);
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int j = agentGridHead[AgentBucket(cellX + dx, cellZ + dz)]; j >= 0; j = agentGridNext[j])
+                    if (j > after) neighbourScratch.Add(j);
+        neighbourScratch.Sort();
+        // Neighbouring cells can share a bucket.
+        int kept = 0;
+        for (int k = 0; k < neighbourScratch.Count; k++)
+            if (kept == 0 || neighbourScratch[k] != neighbourScratch[kept - 1]) neighbourScratch[kept++] = neighbourScratch[k];
+        neighbourScratch.RemoveRange(kept, neighbourScratch.Count - kept);
+    }
+
+    /// <summary>Pushed further from its place in the grid than half the slack: pairs with it could be missed.</summary>
+    bool Drifted(int index)
+    {
+        var placed = agents[index].placed;
+        return Vector2.DistanceSquared(new Vector2(placed.X, placed.Z), agentGridPlace[index]) > SeparationSlack * SeparationSlack * 0.25f;
+    }
+
+    /// <summary>How far two agents together may be pushed before the grid is built again.</summary>
     const float SeparationSlack = 0.5f;
 
     readonly List<int> neighbourScratch = new();

@@ -113,20 +113,45 @@ internal sealed class PhysicsBody
         Jitter.ApplyImpulse(value, true);
     }
 
-    /// <summary>Moves the body to where its transform is, if code moved the transform.</summary>
-    public void FollowFrame()
+    /// <summary>
+    /// Moves the body to where its transform is, if code moved the transform; true when it
+    /// is kinematic and moved. With <paramref name="leaveToStep"/>, an awake kinematic body
+    /// touching nothing that moved only a little just takes the pose, and the step's own
+    /// broadphase pass puts it in the tree (only when it left its margin there). Otherwise
+    /// the tree has it at once.
+    /// </summary>
+    public bool FollowFrame(bool leaveToStep = false)
     {
         var position = Frame.Position;
         var rotation = Frame.Rotation;
-        if (position == SyncedPosition && rotation == SyncedRotation) return;
-        if (!IsFinite(position, rotation)) return; // a broken transform keeps the last good pose
+        if (position == SyncedPosition && rotation == SyncedRotation) return false;
+        if (!IsFinite(position, rotation)) return false; // a broken transform keeps the last good pose
+        bool small = Vector3.DistanceSquared(position, SyncedPosition) <= DeferredMoveLimit * DeferredMoveLimit;
         SyncedPosition = position;
         SyncedRotation = rotation;
         Physics.NoteMovement();
+        bool kinematic = Jitter.MotionType == MotionType.Kinematic;
+        // One touching a prop goes through Jitter's setters, which start its contacts afresh, as ever.
+        if (leaveToStep && small && kinematic && Jitter.IsActive && Jitter.Contacts.Count == 0)
+        {
+            // Setting Position and Orientation would take it out of the tree and put it back twice.
+            ref var data = ref Jitter.Data;
+            data.Position = position;
+            data.Orientation = rotation;
+            Jitter.SetActivationState(true);
+            return true;
+        }
         Jitter.Position = position;
         Jitter.Orientation = rotation;
         if (IsDynamic) Jitter.SetActivationState(true);
+        return kinematic;
     }
+
+    /// <summary>
+    /// Well within the margin the tree keeps round a body, so the pairs the step tests were
+    /// found from a box that still holds it; a longer move (a warp) goes into the tree at once.
+    /// </summary>
+    const float DeferredMoveLimit = 0.05f;
 
     /// <summary>Writes a dynamic body's simulated pose to its transform.</summary>
     public void WriteBack()

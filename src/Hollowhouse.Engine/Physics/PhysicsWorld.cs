@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     public void Step(GameWorld world, float deltaTime)
     {
-        FollowTransforms();
+        FollowTransforms(beforeStep: true);
         fresh.Clear();
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
@@ -96,17 +96,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// which otherwise happens at the start of the next step: for code that moves things
     /// and must query them in the same frame.
     /// </summary>
-    public void SyncTransforms() => FollowTransforms();
+    public void SyncTransforms() => FollowTransforms(beforeStep: false);
 
     /// <summary>Static, kinematic and moved bodies take their transforms' poses; shapes take changed sizes.</summary>
-    void FollowTransforms()
+    void FollowTransforms(bool beforeStep)
     {
         rejoinScratch.Clear();
+        bool crowd = beforeStep && kinematicMoves >= CrowdMoves;
+        int moves = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             body.ApplySettings();
-            body.FollowFrame();
+            if (body.FollowFrame(leaveToStep: crowd)) moves++;
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
@@ -115,7 +117,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
         }
         foreach (var collider in rejoinScratch) MoveToNewBody(collider);
+        if (beforeStep) kinematicMoves = moves;
     }
+
+    /// <summary>
+    /// Kinematic bodies moved before the last step. Each one put in the tree at once costs
+    /// two reinsertions, which a crowd of hunters cannot afford; but the tree's shape decides
+    /// the order queries meet colliders in, and the levels are tuned on that order, so a few
+    /// movers (every level today) still go in at once.
+    /// </summary>
+    int kinematicMoves;
+    const int CrowdMoves = 8;
 
     /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
     static bool NeedsNewBody(Collider collider) =>

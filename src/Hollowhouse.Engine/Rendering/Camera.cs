@@ -58,6 +58,12 @@ public readonly struct Frustum
             Through(position, up + forward * tanV));
     }
 
+    /// <summary>The six planes, inward-facing: near, far, left, right, top, bottom.</summary>
+    public void CopyPlanes(Span<Plane> into)
+    {
+        into[0] = near; into[1] = far; into[2] = left; into[3] = right; into[4] = top; into[5] = bottom;
+    }
+
     public bool Intersects(BoundingSphere sphere) =>
         Inside(near, sphere) && Inside(far, sphere) && Inside(left, sphere) && Inside(right, sphere) && Inside(top, sphere) && Inside(bottom, sphere);
 

@@ -17,8 +17,9 @@ public struct DrawItem
 
 /// <summary>
 /// What one frame draws, worked out without a window: the lamps nearest the camera (at
-/// most <see cref="MaxLights"/>), the renderers the camera can see, front to back, and
-/// for each the lamps that reach it. Reuses its arrays: no allocation in steady play.
+/// most <see cref="MaxLights"/>), the renderers the camera can see (in the view frustum and,
+/// where the level has rooms, through their doorways), front to back, and for each the lamps
+/// that reach it. Reuses its arrays: no allocation in steady play.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -41,6 +42,10 @@ public sealed class RenderQueue
     public int Count { get; private set; }
     /// <summary>Renderers left out because the camera cannot see them.</summary>
     public int Culled { get; private set; }
+    /// <summary>The part of <see cref="Culled"/> inside the view frustum but not seen through the rooms.</summary>
+    public int RoomCulled { get; private set; }
+    /// <summary>The last frame's walk through the rooms.</summary>
+    public RoomVisibility Rooms { get; } = new();
 
     /// <summary>Fills the queue for a camera. Without culling every renderer is drawn in registry order (the baseline).</summary>
     public void Build(RenderRegistry registry, Camera camera, float aspect, bool cull = true, bool sort = true)
@@ -48,6 +53,7 @@ public sealed class RenderQueue
         var frustum = camera.ComputeFrustum(aspect);
         var eye = camera.Transform.Position;
         SelectLights(registry, eye, frustum, cull);
+        if (cull) Rooms.Build(registry, eye, frustum);
 
         var renderers = registry.Renderers;
         if (items.Length < renderers.Count)
@@ -59,11 +65,19 @@ public sealed class RenderQueue
         }
         Count = 0;
         Culled = 0;
+        RoomCulled = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var bounds = renderer.WorldBounds();
             if (cull && !frustum.Intersects(bounds)) { Culled++; continue; }
+            var shapeToWorld = renderer.ShapeToWorld();
+            if (cull && Rooms.Active && !Rooms.Sees(WorldBox.Around(shapeToWorld, PrimitiveMeshes.HalfExtents(renderer.Shape))))
+            {
+                Culled++;
+                RoomCulled++;
+                continue;
+            }
             int mask = 0, staticMask = 0;
             for (int l = 0; l < LightCount; l++)
             {
@@ -74,7 +88,7 @@ public sealed class RenderQueue
             // By centre: small things in front go first and the big room shell last, so the
             // shell's hidden pixels fail the depth test instead of being shaded and overdrawn.
             float distance = Vector3.Distance(eye, bounds.Center);
-            items[Count] = new DrawItem { Renderer = renderer, ShapeToWorld = renderer.ShapeToWorld(), Distance = distance, LightMask = mask, StaticLightMask = staticMask };
+            items[Count] = new DrawItem { Renderer = renderer, ShapeToWorld = shapeToWorld, Distance = distance, LightMask = mask, StaticLightMask = staticMask };
             sortKeys[Count] = distance;
             order[Count] = Count;
             Count++;

@@ -13,11 +13,18 @@ public sealed class RenderRegistry
     readonly List<Light> lights = new();
     readonly List<Camera> cameras = new();
     readonly List<WorldText> texts = new();
+    readonly List<Room> rooms = new();
+    readonly List<Doorway> doorways = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<WorldText> Texts => texts;
+    public IReadOnlyList<Room> Rooms => rooms;
+    public IReadOnlyList<Doorway> Doorways => doorways;
+
+    /// <summary>Grows whenever a room or doorway comes or goes, so the visibility walk knows to relink them.</summary>
+    public int RoomVersion { get; private set; }
 
     /// <summary>Grows on every addition or removal, so a renderer can tell when to rebuild its lists.</summary>
     public int Version { get; private set; }
@@ -43,6 +50,11 @@ public sealed class RenderRegistry
     // Texts leave the version alone: nothing is baked for them.
     internal void Add(WorldText text) => Add(texts, text, ref text.registryIndex, changesVersion: false);
     internal void Remove(WorldText text) => Remove(texts, ref text.registryIndex, static (t, i) => t.registryIndex = i, changesVersion: false);
+    // Rooms change the version too: static batches are made per room.
+    internal void Add(Room room) { Add(rooms, room, ref room.registryIndex); RoomVersion++; }
+    internal void Remove(Room room) { Remove(rooms, ref room.registryIndex, static (r, i) => r.registryIndex = i); RoomVersion++; }
+    internal void Add(Doorway doorway) { Add(doorways, doorway, ref doorway.registryIndex, changesVersion: false); RoomVersion++; }
+    internal void Remove(Doorway doorway) { Remove(doorways, ref doorway.registryIndex, static (d, i) => d.registryIndex = i, changesVersion: false); RoomVersion++; }
     internal void Add(Camera camera)
     {
         // Cameras keep enable order so the first of equal depth is stable.

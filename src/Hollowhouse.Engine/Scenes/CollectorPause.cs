@@ -10,7 +10,7 @@ namespace Hollowhouse.Engine.Scenes;
 /// </summary>
 readonly struct CollectorPause : IDisposable
 {
-    /// <summary>About twice what an 8,000-object level allocates.</summary>
+    /// <summary>What a level of some 30,000 objects allocates (about 4 KB each, physics bodies included).</summary>
     const long Budget = 128L << 20;
 
     readonly bool started;

@@ -101,6 +101,11 @@ internal sealed class DataAssetStore(string directory, Dictionary<string, DataAs
 /// <summary>Names of prefabs and data assets are plain file names inside their folder, never paths.</summary>
 internal static class ContentNames
 {
-    public static bool IsValid(string name) =>
-        name.Length > 0 && name != "." && !name.Contains("..") && name.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or ' ');
+    public static bool IsValid(string name)
+    {
+        if (name.Length == 0 || name == "." || name.Contains("..")) return false;
+        foreach (char c in name)
+            if (!char.IsLetterOrDigit(c) && c is not ('_' or '-' or '.' or ' ')) return false;
+        return true;
+    }
 }

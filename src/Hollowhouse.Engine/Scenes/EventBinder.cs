@@ -45,15 +45,15 @@ internal static class EventBinder
             errors.Expected(node, "an array of calls like [ { \"target\": \"#id\", \"call\": \"Type.Method\" } ]");
             return null;
         }
-        var calls = new List<CallPlan>();
+        var calls = new CallPlan[node.Items.Count];
         bool ok = true;
         foreach (var item in node.Items)
         {
             var call = BindCall(item, context);
             if (call == null) ok = false;
-            else calls.Add(call);
+            else calls[item.Index] = call;
         }
-        return ok ? new EventPlan(calls.ToArray()) : null;
+        return ok ? new EventPlan(calls) : null;
     }
 
     static CallPlan? BindCall(JsonNode node, BindContext context)
@@ -80,8 +80,7 @@ internal static class EventBinder
             errors.Expected(callNode, "\"Type.Method\"");
             return null;
         }
-        string typeName = callNode.String[..callNode.String.LastIndexOf('.')];
-        string methodName = callNode.String[(typeName.Length + 1)..];
+        var (typeName, methodName) = SplitCall(callNode.String);
         Type? componentType = null;
         Type ownerType = typeof(SceneObject);
         if (typeName != nameof(SceneObject))
@@ -130,6 +129,21 @@ internal static class EventBinder
             }
         }
         return new CallPlan(target, componentType, method, argument, objectArgument, Invoker(componentType, method, argument.Kind));
+    }
+
+    static readonly Dictionary<string, (string, string)> splitCalls = new(StringComparer.Ordinal);
+
+    /// <summary>"Type.Method" as its two names, made once per call text (levels repeat the same calls).</summary>
+    static (string TypeName, string MethodName) SplitCall(string call)
+    {
+        lock (splitCalls)
+        {
+            if (splitCalls.TryGetValue(call, out var names)) return names;
+            int dot = call.LastIndexOf('.');
+            names = (call[..dot], call[(dot + 1)..]);
+            if (splitCalls.Count < 4096) splitCalls[call] = names;
+            return names;
+        }
     }
 
     static readonly Dictionary<(Type?, MethodInfo), Action<AuthoredCall>> invokers = new();

@@ -11,13 +11,17 @@ public enum JsonKind : byte { Null, Bool, Number, String, Array, Object }
 /// </summary>
 public sealed class JsonNode
 {
-    // Kept small: a 2,000-object scene has a hundred thousand of these.
-    readonly SourceFile? file;      // the root's only; others ask their parent
-    object? payload;                // the string of a string, the items of an array or object, or a NumberRow
+    // Kept small: prefabs and data files keep their trees while they are read.
+    SourceFile? file;               // the root's only; others ask their parent
+    object? payload;                // the string of a string, or a NumberRow
+    List<JsonNode>? items;          // the items of an array or object (kept when the node is reused)
     double number;                  // a number's value; 1 or 0 for true and false
     int index;                      // the position in the parent's items
 
-    internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
+    internal JsonNode(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key) => Reset(file, kind, offset, parent, key);
+
+    /// <summary>Makes a node of a streamed file's reused tree into another value.</summary>
+    internal void Reset(SourceFile? file, JsonKind kind, int offset, JsonNode? parent, string? key)
     {
         this.file = file;
         Kind = kind;
@@ -25,19 +29,26 @@ public sealed class JsonNode
         KeyOffset = offset;
         Parent = parent;
         Key = key;
+        payload = null;
+        items?.Clear();
+        number = 0;
+        index = 0;
     }
 
     public SourceFile File => file ?? Parent!.File;
-    public JsonKind Kind { get; }
+    public JsonKind Kind { get; private set; }
     /// <summary>Byte offset of the value in the file.</summary>
-    public int Offset { get; }
+    public int Offset { get; private set; }
     /// <summary>Byte offset of this value's key when it is an object property, else the value's.</summary>
     public int KeyOffset { get; internal set; }
-    public JsonNode? Parent { get; }
+    public JsonNode? Parent { get; private set; }
     /// <summary>The property name of an object's value; null for array items and the root.</summary>
-    public string? Key { get; }
+    public string? Key { get; private set; }
     /// <summary>The position of an array item (or property) in its parent.</summary>
-    public int Index => index;
+    public int Index { get => index; internal set => index = value; }
+
+    /// <summary>Where this value is, kept by plans after the tree is gone.</summary>
+    public SourcePlace Place => new(File, Offset, KeyOffset);
 
     public bool Bool { get => number != 0; internal set => number = value ? 1 : 0; }
     public double Number { get => number; internal set => number = value; }
@@ -46,12 +57,7 @@ public sealed class JsonNode
     static readonly List<JsonNode> none = new();
 
     /// <summary>Array items or object properties, in file order (empty for other values).</summary>
-    public List<JsonNode> Items => payload switch
-    {
-        List<JsonNode> list => list,
-        NumberRow row => Unpack(row),
-        _ => none,
-    };
+    public List<JsonNode> Items => items ?? (payload is NumberRow row ? Unpack(row) : none);
 
     /// <summary>
     /// A short array of plain numbers (a vector, a colour) kept as numbers rather than nodes:
@@ -81,7 +87,8 @@ public sealed class JsonNode
     {
         var list = new List<JsonNode>(row.Values.Length);
         for (int i = 0; i < row.Values.Length; i++) list.Add(new JsonNode(null, JsonKind.Number, row.Offsets[i], this, null) { number = row.Values[i], index = i });
-        payload = list;
+        payload = null;
+        items = list;
         return list;
     }
     /// <summary>Object properties in file order.</summary>
@@ -89,9 +96,9 @@ public sealed class JsonNode
 
     internal void AddItem(JsonNode item)
     {
-        if (payload is not List<JsonNode> list) payload = list = new List<JsonNode>();
-        item.index = list.Count;
-        list.Add(item);
+        items ??= new List<JsonNode>();
+        item.index = items.Count;
+        items.Add(item);
     }
 
     public JsonNode? Get(string key)
@@ -143,10 +150,20 @@ public sealed class JsonNode
     static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 }
 
+/// <summary>
+/// A value's place in a content file, kept by plans once the file's nodes are gone (a
+/// streamed scene reuses them): the JSON path is found again only when an error needs it.
+/// </summary>
+public readonly record struct SourcePlace(SourceFile File, int Offset, int KeyOffset)
+{
+    public string Path => File.PathAt(Offset);
+}
+
 /// <summary>A content file's bytes and name, with line and column look-up for error messages.</summary>
 public sealed class SourceFile
 {
     int[]? lineStarts;
+    JsonNode[]? valuesInOrder;
 
     public SourceFile(string path, byte[] bytes)
     {
@@ -176,6 +193,37 @@ public sealed class SourceFile
 
     bool[]? asciiLines;
     int countedLine = -1, countedOffset, countedChars;
+
+    /// <summary>The JSON path of the value that starts at a byte offset ("" when none does).</summary>
+    public string PathAt(int offset)
+    {
+        // Only errors ask, so the file is read a second time, once, for all of them.
+        valuesInOrder ??= IndexValues();
+        int low = 0, high = valuesInOrder.Length - 1;
+        while (low <= high)
+        {
+            int middle = (low + high) / 2;
+            int found = valuesInOrder[middle].Offset;
+            if (found == offset) return valuesInOrder[middle].Path;
+            if (found < offset) low = middle + 1;
+            else high = middle - 1;
+        }
+        return "";
+    }
+
+    JsonNode[] IndexValues()
+    {
+        var root = JsonTreeReader.Read(this, new SceneErrors(), packNumbers: false);
+        var values = new List<JsonNode>();
+        if (root != null) AddInFileOrder(root, values);
+        return values.ToArray();
+    }
+
+    static void AddInFileOrder(JsonNode node, List<JsonNode> values)
+    {
+        values.Add(node);
+        foreach (var item in node.Items) AddInFileOrder(item, values);
+    }
 
     static int[] FindLineStarts(byte[] bytes, out bool[] ascii)
     {
@@ -209,12 +257,14 @@ public static class JsonTreeReader
         MaxDepth = 64,
     };
 
-    public static JsonNode? Read(SourceFile file, SceneErrors errors)
+    public static JsonNode? Read(SourceFile file, SceneErrors errors) => Read(file, errors, packNumbers: true);
+
+    internal static JsonNode? Read(SourceFile file, SceneErrors errors, bool packNumbers)
     {
         var bytes = file.Bytes.AsSpan();
-        int bomLength = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        int bomLength = BomLength(bytes);
         var reader = new Utf8JsonReader(bytes[bomLength..], options);
-        var tree = new TreeBuilder(file, bomLength);
+        var tree = new TreeBuilder(file, bomLength) { PackNumbers = packNumbers };
         try
         {
             if (!reader.Read())
@@ -229,7 +279,7 @@ public static class JsonTreeReader
                 errors.Add(file, line, column, "", "malformed JSON: more text after the end of the document");
                 return null;
             }
-            foreach (var duplicate in tree.Duplicates) errors.Add(duplicate, $"the key \"{duplicate.Key}\" appears twice in this object", atKey: true);
+            tree.ReportDuplicates(errors);
             return root;
         }
         catch (JsonException exception)
@@ -249,13 +299,110 @@ public static class JsonTreeReader
         }
     }
 
+    static int BomLength(ReadOnlySpan<byte> bytes) => bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+
+    /// <summary>
+    /// Reads a file whose root is an object and hands over the items of its array
+    /// <paramref name="streamedKey"/> one by one, each as soon as it is read. An item's nodes
+    /// are reused for the next one: keep <see cref="JsonNode.Place"/>s, never the nodes.
+    /// Returns the root with its other properties whole (the streamed array without items).
+    /// A root that is not an object comes back whole and nothing is streamed. On malformed
+    /// text the file is read again the ordinary way, so the error is exactly the one
+    /// <see cref="Read(SourceFile, SceneErrors)"/> gives, and null comes back: discard what
+    /// the items made.
+    /// </summary>
+    public static JsonNode? ReadStreamed(SourceFile file, SceneErrors errors, string streamedKey, Action<JsonNode> onItem)
+    {
+        var bytes = file.Bytes.AsSpan();
+        int bomLength = BomLength(bytes);
+        var reader = new Utf8JsonReader(bytes[bomLength..], options);
+        var tree = new TreeBuilder(file, bomLength);
+        var duplicates = new SceneErrors();
+        bool inItem = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Read(file, errors);
+            var root = new JsonNode(file, JsonKind.Object, (int)reader.TokenStartIndex + bomLength, null, null);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                int keyOffset = (int)reader.TokenStartIndex + bomLength;
+                string name = tree.ReadString(ref reader);
+                reader.Read();
+                JsonNode value;
+                // Only the first of a key twice: the second is reported, never read as the first is.
+                if (name == streamedKey && reader.TokenType == JsonTokenType.StartArray && root.Get(name) == null)
+                {
+                    value = new JsonNode(null, JsonKind.Array, (int)reader.TokenStartIndex + bomLength, root, name);
+                    int index = 0;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        tree.ReuseNodes = true;
+                        var item = tree.ReadValue(ref reader, value, null);
+                        item.Index = index++;
+                        tree.ReportDuplicates(duplicates);
+                        inItem = true;
+                        onItem(item);
+                        inItem = false;
+                        tree.ReleaseNodes();
+                    }
+                    tree.ReuseNodes = false;
+                }
+                else value = tree.ReadValue(ref reader, root, name);
+                value.KeyOffset = keyOffset;
+                bool seen = root.Get(name) != null;
+                root.AddItem(value);
+                if (seen) tree.Duplicates.Add(value);
+                tree.ReportDuplicates(duplicates);
+            }
+            if (reader.Read()) return Read(file, errors);
+            foreach (var duplicate in duplicates.List) errors.Add(duplicate);
+            return root;
+        }
+        catch (Exception exception) when (!inItem && exception is JsonException or InvalidOperationException)
+        {
+            var again = Read(file, errors);
+            if (again != null) throw; // not the text's fault after all
+            return null;
+        }
+    }
+
     sealed class TreeBuilder(SourceFile file, int shift)
     {
         /// <summary>Values whose key its object already had; reported once the tree is whole, so their paths are.</summary>
         public readonly List<JsonNode> Duplicates = new();
 
+        /// <summary>Short arrays of numbers kept as numbers (see <see cref="JsonNode.TryGetNumbers"/>).</summary>
+        public bool PackNumbers = true;
+
+        /// <summary>While set, new values take the nodes of the last streamed item.</summary>
+        public bool ReuseNodes;
+        readonly List<JsonNode> reusable = new();
+        int reused;
+
+        JsonNode Make(SourceFile? owner, JsonKind kind, int offset, JsonNode? parent, string? key)
+        {
+            JsonNode node;
+            if (!ReuseNodes) node = new JsonNode(owner, kind, offset, parent, key);
+            else if (reused == reusable.Count) reusable.Add(node = new JsonNode(owner, kind, offset, parent, key));
+            else (node = reusable[reused]).Reset(owner, kind, offset, parent, key);
+            if (ReuseNodes) reused++;
+            // Its place before it is whole: a file cut short inside it names the right item.
+            if (parent != null) node.Index = parent.Items.Count;
+            return node;
+        }
+
+        /// <summary>The last item is done with: its nodes make the next one.</summary>
+        public void ReleaseNodes() => reused = 0;
+
+        public void ReportDuplicates(SceneErrors errors)
+        {
+            foreach (var duplicate in Duplicates) errors.Add(duplicate, $"the key \"{duplicate.Key}\" appears twice in this object", atKey: true);
+            Duplicates.Clear();
+        }
+
         // Keys and short strings repeat all over a scene ("type", "position", "#door"): keep one copy each.
         readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> stringsBySpan;
 
         /// <summary>The innermost object or array being read.</summary>
         public JsonNode? Open;
@@ -268,7 +415,7 @@ public static class JsonTreeReader
             {
                 case JsonTokenType.StartObject:
                 {
-                    var node = new JsonNode(owner, JsonKind.Object, offset, parent, key);
+                    var node = Make(owner, JsonKind.Object, offset, parent, key);
                     var outer = Open;
                     Open = node;
                     // Large objects look keys up in a set, so a file of many keys reads in linear time.
@@ -295,7 +442,7 @@ public static class JsonTreeReader
                 }
                 case JsonTokenType.StartArray:
                 {
-                    var node = new JsonNode(owner, JsonKind.Array, offset, parent, key);
+                    var node = Make(owner, JsonKind.Array, offset, parent, key);
                     var outer = Open;
                     Open = node;
                     // Up to four leading numbers wait here: if the array ends there, it is a packed row.
@@ -304,7 +451,7 @@ public static class JsonTreeReader
                     int pending = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        if (pending >= 0 && pending < 4 && reader.TokenType == JsonTokenType.Number)
+                        if (PackNumbers && !ReuseNodes && pending >= 0 && pending < 4 && reader.TokenType == JsonTokenType.Number)
                         {
                             numbers[pending] = reader.TryGetDouble(out double item) ? item : double.PositiveInfinity;
                             offsets[pending++] = (int)reader.TokenStartIndex + shift;
@@ -319,28 +466,42 @@ public static class JsonTreeReader
                     return node;
                 }
                 case JsonTokenType.String:
-                    return new JsonNode(owner, JsonKind.String, offset, parent, key) { String = ReadString(ref reader) };
+                    {
+                    var node = Make(owner, JsonKind.String, offset, parent, key);
+                    node.String = ReadString(ref reader);
+                    return node;
+                }
                 case JsonTokenType.Number:
                     // Numbers too large for a double read as infinity and are refused by the binder.
-                    return new JsonNode(owner, JsonKind.Number, offset, parent, key) { Number = reader.TryGetDouble(out double number) ? number : double.PositiveInfinity };
+                    {
+                    var node = Make(owner, JsonKind.Number, offset, parent, key);
+                    node.Number = reader.TryGetDouble(out double number) ? number : double.PositiveInfinity;
+                    return node;
+                }
                 case JsonTokenType.True:
                 case JsonTokenType.False:
-                    return new JsonNode(owner, JsonKind.Bool, offset, parent, key) { Bool = reader.TokenType == JsonTokenType.True };
+                    {
+                    var node = Make(owner, JsonKind.Bool, offset, parent, key);
+                    node.Bool = reader.TokenType == JsonTokenType.True;
+                    return node;
+                }
                 default:
-                    return new JsonNode(owner, JsonKind.Null, offset, parent, key);
+                    return Make(owner, JsonKind.Null, offset, parent, key);
             }
         }
 
-        string ReadString(ref Utf8JsonReader reader)
+        public string ReadString(ref Utf8JsonReader reader)
         {
             var span = reader.ValueSpan;
             if (reader.ValueIsEscaped || reader.HasValueSequence || span.Length > 48) return reader.GetString()!;
             Span<char> chars = stackalloc char[48];
             int length = Encoding.UTF8.GetChars(span, chars);
-            var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (stringsBySpan.Dictionary == null) stringsBySpan = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+            var lookup = stringsBySpan;
             if (lookup.TryGetValue(chars[..length], out var known)) return known;
             string text = reader.GetString()!; // decodes strictly: invalid UTF-8 is an error
-            strings[text] = text;
+            // Past a thousand, new strings are ids and names that never come again.
+            if (strings.Count < 1024) strings[text] = text;
             return text;
         }
     }

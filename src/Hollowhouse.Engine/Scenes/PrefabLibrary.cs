@@ -77,19 +77,19 @@ public sealed class PrefabLibrary
     internal PrefabPlan? Prepare(string name, JsonNode? from, SceneParser parser, HashSet<string> reported)
     {
         var errors = parser.Errors;
-        string path = Path.Combine(Directory, name + ".prefab.json");
         if (!ContentNames.IsValid(name))
         {
-            Report(errors, from, path, $"'{name}' is not a valid prefab name (letters, digits, '_', '-', '.', spaces)");
+            Report(errors, from, PathOf(name), $"'{name}' is not a valid prefab name (letters, digits, '_', '-', '.', spaces)");
             return null;
         }
         if (parser.PrefabChain.Contains(name))
         {
-            Report(errors, from, path, $"prefab cycle: {string.Join(" → ", parser.PrefabChain.SkipWhile(n => n != name))} → {name}");
+            Report(errors, from, PathOf(name), $"prefab cycle: {string.Join(" → ", parser.PrefabChain.SkipWhile(n => n != name))} → {name}");
             return null;
         }
         if (!prepared.TryGetValue(name, out var result))
         {
+            string path = PathOf(name);
             if (!File.Exists(path))
             {
                 Report(errors, from, path, $"missing prefab: there is no file {SceneFileSource.DisplayPath(path)}");
@@ -103,6 +103,8 @@ public sealed class PrefabLibrary
         if (from != null) errors.Add(from, $"the prefab '{name}' has errors (above) and cannot be placed");
         return null;
     }
+
+    string PathOf(string name) => Path.Combine(Directory, name + ".prefab.json");
 
     (PrefabPlan?, List<SceneError>) PrepareFile(string name, string path, SceneParser outer)
     {

@@ -26,6 +26,13 @@ public sealed class SceneErrors
         list.Add(new SceneError(node.File.Path, line, column, node.Path, message));
     }
 
+    /// <summary>An error about a value a plan kept the place of.</summary>
+    public void Add(SourcePlace place, string message, bool atKey = false)
+    {
+        var (line, column) = place.File.Position(atKey ? place.KeyOffset : place.Offset);
+        list.Add(new SceneError(place.File.Path, line, column, place.Path, message));
+    }
+
     /// <summary>"expected X, found Y" about a value.</summary>
     public void Expected(JsonNode node, string expected) => Add(node, $"expected {expected}, found {node.Describe()}");
 }

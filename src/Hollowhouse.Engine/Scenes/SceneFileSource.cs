@@ -111,7 +111,17 @@ public sealed class SceneFileSource : ISceneSource
     {
         int before = errors.Count;
         var file = ReadFile(path, null, errors, what: "scene");
-        var root = file == null ? null : JsonTreeReader.Read(file, errors);
+        if (file == null) return null;
+        // Objects are checked as they stream in (a level's tree is never whole); their
+        // errors follow the file's own, as they would after reading it whole.
+        var objectErrors = new SceneErrors();
+        var scope = new ParseScope();
+        var parser = new SceneParser(objectErrors, Prefabs, new DataAssetStore(Path.Combine(ContentRoot, "data")), []);
+        var roots = new List<ObjectPlan>();
+        var root = JsonTreeReader.ReadStreamed(file, errors, "objects", item =>
+        {
+            if (parser.ParseObject(item, scope, null) is { } plan) roots.Add(plan);
+        });
         if (root == null) return null;
         if (root.Kind != JsonKind.Object)
         {
@@ -124,12 +134,11 @@ public sealed class SceneFileSource : ISceneSource
         string expectedName = Path.GetFileName(path).Replace(".scene.json", "", StringComparison.Ordinal);
         if (root.Get("name") is { } nameNode && (nameNode.Kind != JsonKind.String || nameNode.String != expectedName))
             errors.Expected(nameNode, $"the file's scene name \"{expectedName}\"");
-
-        var scope = new ParseScope();
-        var parser = new SceneParser(errors, Prefabs, new DataAssetStore(Path.Combine(ContentRoot, "data")), []);
-        var roots = parser.ParseObjects(root.Get("objects"), scope);
+        // Not an array, the objects were not streamed: the parser says what they should be.
+        if (root.Get("objects") is { Kind: not JsonKind.Array } objects) parser.ParseObjects(objects, scope);
+        foreach (var error in objectErrors.List) errors.Add(error);
         scope.CheckReferences(errors);
-        return errors.Count > before ? null : new PreparedScene(file!, roots);
+        return errors.Count > before ? null : new PreparedScene(file, roots, scope.Ids.Count);
     }
 
     /// <summary>A content file's bytes, or an error naming it (at the node that asked for it, if any).</summary>
@@ -158,19 +167,23 @@ public sealed class SceneFileSource : ISceneSource
 }
 
 /// <summary>A checked scene file, ready to build any number of times.</summary>
-internal sealed class PreparedScene(SourceFile file, List<ObjectPlan> roots)
+internal sealed class PreparedScene(SourceFile file, List<ObjectPlan> roots, int ids)
 {
+    readonly int components = roots.Sum(CountComponents);
+
     public SourceFile File => file;
     public IReadOnlyList<ObjectPlan> Roots => roots;
 
+    // A level's lists are sized once rather than grown (and copied) through the build.
+    static int CountComponents(ObjectPlan plan) =>
+        (plan.Prefab == null ? 0 : CountComponents(plan.Prefab.Root)) + plan.Components.Length + plan.Overrides.Count + plan.Children.Sum(CountComponents);
+
     /// <summary>Builds every object; the caller holds creation suspended (scene loads do).</summary>
-    public List<SceneObject> Build(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
+    public void Build(GameWorld world, Dictionary<Component, ComponentSource>? sources = null)
     {
-        var builder = new SceneBuilder(world, sources);
-        var scope = new BuildScope();
-        var built = new List<SceneObject>(roots.Count);
-        foreach (var root in roots) built.Add(builder.Build(root, null, scope));
+        var builder = new SceneBuilder(world, sources, components);
+        var scope = new BuildScope(ids);
+        foreach (var root in roots) builder.Build(root, null, scope);
         builder.SetFields();
-        return built;
     }
 }

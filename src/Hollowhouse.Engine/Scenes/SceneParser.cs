@@ -11,6 +11,8 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
     static readonly string[] objectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "set"];
     static readonly HashSet<string> componentKeys = new(StringComparer.Ordinal) { "type", "enabled" };
 
+    static readonly System.Buffers.SearchValues<char> notInIds = System.Buffers.SearchValues.Create("/:#");
+
     /// <summary>Prefab names already reported as broken in this load, so each is told once.</summary>
     readonly HashSet<string> reportedPrefabs = new(StringComparer.Ordinal);
     /// <summary>The prefabs being prepared, outermost first, to find cycles.</summary>
@@ -44,17 +46,18 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             if (!objectKeys.Contains(property.Key))
                 errors.Add(property, $"unknown key '{property.Key}' on an object" + NameHints.Hint(property.Key!, objectKeys), atKey: true);
 
-        var plan = new ObjectPlan(node);
-        var context = new BindContext(errors, scope, data);
+        var plan = new ObjectPlan(node.Place);
+        var context = Context(scope);
         if (node.Get("id") is { } idNode)
         {
-            if (idNode.Kind != JsonKind.String || idNode.String.Length == 0 || idNode.String.IndexOfAny(['/', ':', '#']) >= 0)
+            if (idNode.Kind != JsonKind.String || idNode.String.Length == 0 || idNode.String.AsSpan().IndexOfAny(notInIds) >= 0)
                 errors.Expected(idNode, "an id string without '/', ':' or '#'");
             else if (scope.Ids.TryGetValue(idNode.String, out var first))
-                errors.Add(idNode, $"duplicate id '{idNode.String}' (first used at line {first.Node.File.Position(first.Node.Get("id")!.Offset).Line})");
+                errors.Add(idNode, $"duplicate id '{idNode.String}' (first used at line {first.Place.File.Position(first.IdOffset).Line})");
             else
             {
                 plan.Id = idNode.String;
+                plan.IdOffset = idNode.Offset;
                 scope.Ids[plan.Id] = plan;
             }
         }
@@ -89,10 +92,15 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
         {
             if (componentsNode.Kind != JsonKind.Array) errors.Expected(componentsNode, "an array of components");
             else
+            {
+                var components = new ComponentPlan[componentsNode.Items.Count];
+                int parsed = 0;
                 foreach (var item in componentsNode.Items)
-                    if (ParseComponent(item, context) is { } component) plan.Components.Add(component);
+                    if (ParseComponent(item, context) is { } component) components[parsed++] = component;
+                plan.Components = parsed == components.Length ? components : components[..parsed];
+            }
         }
-        plan.Children.AddRange(ParseObjects(node.Get("children"), scope));
+        if (node.Get("children") is { } childrenNode) plan.AddChildren(ParseObjects(childrenNode, scope));
 
         if (node.Get("set") is { } setNode)
         {
@@ -103,6 +111,11 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
         }
         return plan;
     }
+
+    BindContext? context;
+
+    /// <summary>One context per scope: a file's objects all bind in the same one.</summary>
+    BindContext Context(ParseScope scope) => context?.Scope == scope ? context : context = new BindContext(errors, scope, data);
 
     string? StringValue(JsonNode? node)
     {
@@ -145,15 +158,15 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
         var create = FieldTable.Constructor(type);
         if (create == null) { errors.Add(typeNode, $"{type.Name} has no parameterless constructor"); return null; }
 
-        var plan = new ComponentPlan(type, create, node);
+        bool? enabled = null;
         if (node.Get("enabled") is { } enabledNode)
         {
             if (enabledNode.Kind != JsonKind.Bool) errors.Expected(enabledNode, "true or false");
             else if (!typeof(Behaviour).IsAssignableFrom(type)) errors.Add(enabledNode, $"{type.Name} cannot be switched off (it is not a behaviour)", atKey: true);
-            else plan.Enabled = enabledNode.Bool;
+            else enabled = enabledNode.Bool;
         }
-        plan.Fields = ValueBinder.BindFields(node, type, context, componentKeys) ?? new List<FieldAssignment>();
-        return plan;
+        var fields = ValueBinder.BindFields(node, type, context, componentKeys) ?? [];
+        return new ComponentPlan(type, create, node.Place, fields) { Enabled = enabled };
     }
 
     /// <summary>"Type.field" or "Child/Path:Type.field" on the placed tree.</summary>
@@ -198,6 +211,6 @@ internal sealed class SceneParser(SceneErrors errors, PrefabLibrary prefabs, Dat
             return;
         }
         var value = ValueBinder.Bind(entry, field.FieldType, context, field.Name);
-        if (value != null) placement.Overrides.Add(new OverridePlan(childPath, type, new FieldAssignment(field, value, entry)));
+        if (value != null) placement.AddOverride(new OverridePlan(childPath, type, [new FieldAssignment(field, value, entry)]));
     }
 }

@@ -211,16 +211,16 @@ public static class SceneValidator
         string what = $"{problem.Component.GetType().Name}{(problem.Field.Length > 0 ? "." + problem.Field : "")}: {problem.Message}";
         if (!sources.TryGetValue(problem.Component, out var source))
             return new SceneError(sceneFile.Path, 1, 1, "", what);
-        var node = (problem.Field.Length > 0 ? source.Plan.Node.Get(problem.Field) : null) ?? source.Plan.Node;
-        if (source.Placement == null)
+        var place = problem.Field.Length > 0 ? source.Plan.FieldPlace(problem.Field) : source.Plan.Place;
+        if (source.Placement is not { } placement)
         {
-            var (line, column) = node.File.Position(node.KeyOffset);
-            return new SceneError(node.File.Path, line, column, node.Path, what);
+            var (line, column) = place.File.Position(place.KeyOffset);
+            return new SceneError(place.File.Path, line, column, place.Path, what);
         }
-        var (prefabLine, prefabColumn) = node.File.Position(node.KeyOffset);
-        var (placementLine, placementColumn) = source.Placement.File.Position(source.Placement.Offset);
-        return new SceneError(source.Placement.File.Path, placementLine, placementColumn, source.Placement.Path,
-            $"{what} (in the prefab at {node.File.Path}:{prefabLine}:{prefabColumn}: {node.Path})");
+        var (prefabLine, prefabColumn) = place.File.Position(place.KeyOffset);
+        var (placementLine, placementColumn) = placement.File.Position(placement.Offset);
+        return new SceneError(placement.File.Path, placementLine, placementColumn, placement.Path,
+            $"{what} (in the prefab at {place.File.Path}:{prefabLine}:{prefabColumn}: {place.Path})");
     }
 
     static List<SceneError> Distinct(SceneErrors errors) => errors.List.Distinct().ToList();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hollowhouse.Engine.Core;
 
 namespace Hollowhouse.Engine.Scenes;
@@ -19,6 +20,39 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 {
     public static readonly ConstantPlan Null = new(null);
     public override object? Make(BuildScope scope) => value;
+}
+
+/// <summary>
+/// Equal constants share one plan (and one box): a level repeats the same sizes, colours,
+/// kinds and flags on hundreds of objects. Equal means the same bits, so -0 stays -0.
+/// </summary>
+internal static class SharedConstants<T> where T : unmanaged
+{
+    // Past this, values are mostly one-offs (counts, positions): they get plans of their own.
+    const int Capacity = 1024;
+    [ThreadStatic] static Dictionary<T, ConstantPlan>? plans;
+
+    public static ConstantPlan Of(T value)
+    {
+        var table = plans ??= new Dictionary<T, ConstantPlan>(SameBits.Instance);
+        if (table.TryGetValue(value, out var plan)) return plan;
+        plan = new ConstantPlan(value);
+        if (table.Count < Capacity) table[value] = plan;
+        return plan;
+    }
+
+    sealed class SameBits : IEqualityComparer<T>
+    {
+        public static readonly SameBits Instance = new();
+        public bool Equals(T a, T b) => Bits(in a).SequenceEqual(Bits(in b));
+        public int GetHashCode(T value)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(Bits(in value));
+            return hash.ToHashCode();
+        }
+        static ReadOnlySpan<byte> Bits(in T value) => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value));
+    }
 }
 
 internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
@@ -41,7 +75,7 @@ internal sealed class ListPlan(Func<object> create, ValuePlan[] items) : ValuePl
     }
 }
 
-internal sealed class RecordPlan(Func<object> create, List<FieldAssignment> fields) : ValuePlan
+internal sealed class RecordPlan(Func<object> create, FieldAssignment[] fields) : ValuePlan
 {
     public override object? Make(BuildScope scope)
     {
@@ -51,23 +85,26 @@ internal sealed class RecordPlan(Func<object> create, List<FieldAssignment> fiel
     }
 }
 
-/// <summary>One authored field and its value, with the key it came from.</summary>
-internal sealed record FieldAssignment(AuthoredField Field, ValuePlan Value, JsonNode Node);
+/// <summary>One authored field and its value, with where its key and value are in the file of its owner.</summary>
+internal readonly record struct FieldAssignment(AuthoredField Field, ValuePlan Value, int KeyOffset, int Offset)
+{
+    public FieldAssignment(AuthoredField field, ValuePlan value, JsonNode node) : this(field, value, node.KeyOffset, node.Offset) { }
+}
 
 internal enum ReferenceKind { SceneObject, Transform, Component }
 
 /// <summary>"#id", "#id/Child/Path", "#id:TypeName": checked against the plan, found by id when built.</summary>
-internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind, Type? componentType, JsonNode node) : ValuePlan
+internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind, Type? componentType, SourcePlace place) : ValuePlan
 {
     public string Id => id;
     public string[] ChildPath => path;
     public ReferenceKind Kind => kind;
     public Type? ComponentType => componentType;
-    public JsonNode Node => node;
+    public SourcePlace Place => place;
 
     public SceneObject FindObject(BuildScope scope)
     {
-        var found = scope.Ids[id];
+        var found = scope[id];
         return path.Length == 0 ? found : found.Transform.Find(string.Join('/', path))!.SceneObject;
     }
 
@@ -83,10 +120,15 @@ internal sealed class ReferencePlan(string id, string[] path, ReferenceKind kind
     }
 }
 
-/// <summary>The ids of one copy being built: a scene, or one placed prefab.</summary>
-internal sealed class BuildScope
+/// <summary>The ids of one copy being built: a scene, or one placed prefab (most have none).</summary>
+internal sealed class BuildScope(int capacity = 0)
 {
-    public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
+    Dictionary<string, SceneObject>? ids;
+
+    public void Add(string id, SceneObject sceneObject) => (ids ??= new Dictionary<string, SceneObject>(capacity, StringComparer.Ordinal))[id] = sceneObject;
+
+    /// <summary>An id the plan checked, so it is there.</summary>
+    public SceneObject this[string id] => ids![id];
 }
 
 /// <summary>What binding needs: where errors go, the ids references may name, data assets.</summary>
@@ -117,7 +159,7 @@ internal static class ValueBinder
 
         if (type == typeof(bool))
         {
-            if (node.Kind == JsonKind.Bool) return new ConstantPlan(node.Bool);
+            if (node.Kind == JsonKind.Bool) return SharedConstants<bool>.Of(node.Bool);
             errors.Expected(node, "true or false");
             return null;
         }
@@ -127,13 +169,17 @@ internal static class ValueBinder
             errors.Expected(node, "a string");
             return null;
         }
+        if (type == typeof(float) && node.Kind == JsonKind.Number && float.IsFinite((float)node.Number) && Math.Abs(node.Number) <= float.MaxValue)
+            return SharedConstants<float>.Of((float)node.Number);
+        if (type == typeof(int) && node.Kind == JsonKind.Number && node.Number is >= int.MinValue and <= int.MaxValue && Math.Floor(node.Number) == node.Number)
+            return SharedConstants<int>.Of((int)node.Number);
         if (IsNumber(type)) return Number(node, type, errors) is { } number ? new ConstantPlan(number) : null;
-        if (type.IsEnum) return Enum(node, type, errors) is { } value ? new ConstantPlan(value) : null;
-        if (type == typeof(Vector2)) return Floats(node, 2, "[x, y]", errors) is { } v2 ? new ConstantPlan(new Vector2(v2[0], v2[1])) : null;
-        if (type == typeof(Vector3)) return Vector3Value(node, errors) is { } v3 ? new ConstantPlan(v3) : null;
-        if (type == typeof(Vector4)) return Floats(node, 4, "[x, y, z, w]", errors) is { } v4 ? new ConstantPlan(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
-        if (type == typeof(Quaternion)) return QuaternionValue(node, errors) is { } q ? new ConstantPlan(q) : null;
-        if (type == typeof(Color)) return ColorValue(node, errors) is { } color ? new ConstantPlan(color) : null;
+        if (type.IsEnum) return Enum(node, type, errors) is { } value ? EnumConstant(value) : null;
+        if (type == typeof(Vector2)) return Floats(node, 2, "[x, y]", errors) is { } v2 ? SharedConstants<Vector2>.Of(new Vector2(v2[0], v2[1])) : null;
+        if (type == typeof(Vector3)) return Vector3Value(node, errors) is { } v3 ? SharedConstants<Vector3>.Of(v3) : null;
+        if (type == typeof(Vector4)) return Floats(node, 4, "[x, y, z, w]", errors) is { } v4 ? SharedConstants<Vector4>.Of(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Quaternion)) return QuaternionValue(node, errors) is { } q ? SharedConstants<Quaternion>.Of(q) : null;
+        if (type == typeof(Color)) return ColorValue(node, errors) is { } color ? SharedConstants<Color>.Of(color) : null;
         if (type == typeof(AuthoredEvent)) return EventBinder.Bind(node, context);
         if (type == typeof(SceneObject)) return Reference(node, ReferenceKind.SceneObject, null, context);
         if (type == typeof(Transform)) return Reference(node, ReferenceKind.Transform, null, context);
@@ -207,6 +253,17 @@ internal static class ValueBinder
     static bool IsInteger(Type type) => IsNumber(type) && type != typeof(float) && type != typeof(double);
 
     static readonly Dictionary<Type, Dictionary<string, object>> enumValues = new();
+    static readonly Dictionary<object, ConstantPlan> enumPlans = new();
+
+    /// <summary>One plan per enum value (the boxes are kept per value already).</summary>
+    static ConstantPlan EnumConstant(object value)
+    {
+        lock (enumPlans)
+        {
+            if (!enumPlans.TryGetValue(value, out var plan)) enumPlans[value] = plan = new ConstantPlan(value);
+            return plan;
+        }
+    }
 
     static object? Enum(JsonNode node, Type type, SceneErrors errors)
     {
@@ -335,7 +392,11 @@ internal static class ValueBinder
             errors.Add(node, "data assets cannot refer to scene objects");
             return null;
         }
-        string text = node.String[1..];
+        // A reference back to an object already read takes its id string rather than a copy.
+        var written = node.String.AsSpan(1);
+        string text = written.IndexOfAny(':', '/') < 0 && context.Scope.Ids.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(written, out string? known, out _)
+            ? known
+            : node.String[1..];
         Type? componentType = fieldComponentType;
         int colon = text.IndexOf(':');
         if (colon >= 0)
@@ -355,13 +416,19 @@ internal static class ValueBinder
                 return null;
             }
         }
-        var parts = text.Contains('/') ? text.Split('/') : [text];
-        if (Array.IndexOf(parts, "") >= 0)
+        string id = text;
+        string[] childPath = [];
+        if (text.Contains('/'))
+        {
+            var parts = text.Split('/');
+            (id, childPath) = (parts[0], parts[1..]);
+        }
+        if (id.Length == 0 || Array.IndexOf(childPath, "") >= 0)
         {
             errors.Add(node, $"the reference \"{node.String}\" has an empty id or child name");
             return null;
         }
-        var reference = new ReferencePlan(parts[0], parts[1..], kind, componentType, node);
+        var reference = new ReferencePlan(id, childPath, kind, componentType, node.Place);
         context.Scope.References.Add(reference);
         return reference;
     }
@@ -454,10 +521,12 @@ internal static class ValueBinder
     }
 
     /// <summary>Binds every property of an object node to the fields of a type (skipping reserved keys).</summary>
-    public static List<FieldAssignment>? BindFields(JsonNode node, Type type, BindContext context, IReadOnlySet<string>? reserved)
+    public static FieldAssignment[]? BindFields(JsonNode node, Type type, BindContext context, IReadOnlySet<string>? reserved)
     {
         var table = FieldTable.Of(type);
-        var assignments = new List<FieldAssignment>();
+        // Records bind inside components: each call takes the top of one shared list.
+        var assignments = bindingFields ??= new List<FieldAssignment>();
+        int start = assignments.Count;
         bool ok = true;
         foreach (var property in node.Properties)
         {
@@ -472,6 +541,10 @@ internal static class ValueBinder
             if (value == null) ok = false;
             else assignments.Add(new FieldAssignment(field, value, property));
         }
-        return ok ? assignments : null;
+        var bound = ok ? CollectionsMarshal.AsSpan(assignments)[start..].ToArray() : null;
+        assignments.RemoveRange(start, assignments.Count - start);
+        return bound;
     }
+
+    [ThreadStatic] static List<FieldAssignment>? bindingFields;
 }

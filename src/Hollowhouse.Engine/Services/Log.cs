@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hollowhouse.Engine.Services;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -8,8 +10,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// The game's log: console (optional), a file (optional) and an in-memory list that
 /// tests and the simulate command read. Errors are counted for the exit code.
 /// A line below <see cref="Level"/> is dropped before anything is kept, formatted or
-/// written, so a per-frame debug line costs one compare; guard an expensive message with
-/// <see cref="IsEnabled"/>. The file is flushed at each warning and error, not each line.
+/// written, so a per-frame debug line costs one compare: an interpolated message
+/// (<c>log.Debug($"at {position}")</c>) is not even formatted then. The file is flushed at
+/// each warning and error, not each line.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -54,6 +57,15 @@ public sealed class Log : IDisposable
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLine message)
+    {
+        if (message.Text is { } text) Write(LogLevel.Debug, text);
+    }
+
+    public void Info([InterpolatedStringHandlerArgument("")] ref InfoLine message)
+    {
+        if (message.Text is { } text) Write(LogLevel.Info, text);
+    }
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
@@ -116,4 +128,48 @@ public sealed class Log : IDisposable
     }
 
     public void Dispose() => file?.Dispose();
+}
+
+/// <summary>An interpolated debug line: its holes are formatted only when the log keeps debug lines.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    LineBuilder line;
+    public DebugLine(int literalLength, int formattedCount, Log log, out bool enabled) =>
+        line = new LineBuilder(literalLength, formattedCount, enabled = log.IsEnabled(LogLevel.Debug));
+    public void AppendLiteral(string text) => line.AppendLiteral(text);
+    public void AppendFormatted<T>(T value) => line.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => line.AppendFormatted(value, format);
+    internal string? Text => line.Text();
+}
+
+/// <summary>An interpolated info line: its holes are formatted only when the log keeps info lines.</summary>
+[InterpolatedStringHandler]
+public ref struct InfoLine
+{
+    LineBuilder line;
+    public InfoLine(int literalLength, int formattedCount, Log log, out bool enabled) =>
+        line = new LineBuilder(literalLength, formattedCount, enabled = log.IsEnabled(LogLevel.Info));
+    public void AppendLiteral(string text) => line.AppendLiteral(text);
+    public void AppendFormatted<T>(T value) => line.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => line.AppendFormatted(value, format);
+    internal string? Text => line.Text();
+}
+
+/// <summary>The text of a line that is kept; nothing at all for one that is not.</summary>
+ref struct LineBuilder
+{
+    DefaultInterpolatedStringHandler text;
+    readonly bool kept;
+
+    public LineBuilder(int literalLength, int formattedCount, bool kept)
+    {
+        this.kept = kept;
+        if (kept) text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+    }
+
+    public void AppendLiteral(string value) => text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => text.AppendFormatted(value, format);
+    public string? Text() => kept ? text.ToStringAndClear() : null;
 }

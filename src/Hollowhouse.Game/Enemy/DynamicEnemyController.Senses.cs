@@ -36,8 +36,7 @@ public partial class DynamicEnemyController
         var head = enemyHead.Transform.Position;
         var toPlayer = playerDetectionPoint.Transform.Position - head;
 
-        if (detectionFields.canDetectPlayer &&
-            GamePhysics.Raycast(head, toPlayer, out var hit, float.PositiveInfinity, interactionFields.visibilityLayerMask))
+        if (detectionFields.canDetectPlayer && FirstInLine(head, toPlayer, out var hit))
             detectionFields.playerDetected = hit.Collider.CompareTag(Tags.PlayerRB);
 
         float distance = toPlayer.Length();
@@ -56,6 +55,22 @@ public partial class DynamicEnemyController
             KillPlayerStart();
         }
     }
+
+    /// <summary>
+    /// The first thing on the line from the head towards the player. Only what lies
+    /// between them can block the view, so the ray stops a little past him; when nothing
+    /// is that near (a hidden player has no collider) the rest of the line is asked, as
+    /// what lies behind him still tells the hunter he is not there.
+    /// </summary>
+    bool FirstInLine(Vector3 head, Vector3 toPlayer, out RayHit hit)
+    {
+        int mask = interactionFields.visibilityLayerMask;
+        return GamePhysics.Raycast(head, toPlayer, out hit, toPlayer.Length() + SightBeyondPlayer, mask)
+            || GamePhysics.Raycast(head, toPlayer, out hit, float.PositiveInfinity, mask);
+    }
+
+    /// <summary>Past the detection point, so the player's own collider around it is always within the ray.</summary>
+    const float SightBeyondPlayer = 1f;
 
     /// <summary>
     /// How far the point is from the hunter's body, the upright line from its feet to its

@@ -108,4 +108,57 @@ public class SceneErrorTests
         Assert.Equal(new[] { "objects[0].components[0].type", "objects[0].components[1].count", "objects[1].id", "objects[1].prefab", "objects[0].components[1].target" },
             errors.Select(e => e.Path));
     }
+
+    // Scene files stream their objects through reused nodes: errors found later must still
+    // name the object they came from, and a file must report the same as if read whole.
+    public static TheoryData<string, string, string[]> StreamedCases => new()
+    {
+        {
+            "errors of later objects and of references checked at the end",
+            """
+            { "objects": [
+                { "id": "big", "components": [ { "type": "FieldProbe", "numbers": [1, 2, 3, 4, 5], "groups": [ { "amount": 1 }, { "amount": 2 } ], "offset": [1, 2, 3] } ],
+                  "children": [ { "name": "Hand", "children": [ { "name": "Finger" } ] } ] },
+                { "id": "small", "components": [ { "type": "FieldProbe", "target": "#nobody", "count": "x" } ] },
+                { "name": "A", "name": "B" } ] }
+            """,
+            ["objects[2].name", "objects[1].components[0].count", "objects[1].components[0].target"]
+        },
+        {
+            "a key of the file after its objects comes before the objects' errors, as read whole",
+            """{ "objects": [ { "components": [ { "type": "Nope" } ] } ], "nmae": "Case" }""",
+            ["nmae", "objects[0].components[0].type"]
+        },
+        {
+            "objects twice: the second is reported, never read",
+            """{ "objects": [ { "id": "a" } ], "objects": [ { "id": "a", "components": [ { "type": "Nope" } ] } ] }""",
+            ["objects"]
+        },
+        {
+            "malformed text after objects with errors: only the reader's error",
+            """{ "objects": [ { "components": [ { "type": "Nope" } ] }, { "name": "B" ,, } ] }""",
+            ["objects[1]"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamedCases))]
+    public void A_streamed_scene_reports_what_reading_it_whole_reports(string name, string scene, string[] paths)
+    {
+        using var content = new TempContent();
+        content.Scene("Case", scene);
+        var errors = content.Errors("Case");
+        Assert.True(paths.SequenceEqual(errors.Select(e => e.Path)), $"{name}: expected {string.Join(", ", paths)}\nfound:\n{string.Join("\n", errors)}");
+        Assert.All(errors, e => Assert.True(e.Line >= 1 && e.Column >= 1));
+    }
+
+    [Fact]
+    public void A_dangling_reference_in_a_later_object_points_at_its_own_line()
+    {
+        using var content = new TempContent();
+        content.Scene("Case", "{ \"objects\": [\n  { \"id\": \"a\", \"children\": [ { \"name\": \"Hand\" } ] },\n  { \"components\": [ { \"type\": \"FieldProbe\",\n      \"anchor\": \"#a/Foot\" } ] } ] }");
+        var error = Assert.Single(content.Errors("Case"));
+        Assert.Equal((4, 17, "objects[1].components[0].anchor"), (error.Line, error.Column, error.Path));
+        Assert.Contains("'a' has no child 'Foot'", error.Message);
+    }
 }

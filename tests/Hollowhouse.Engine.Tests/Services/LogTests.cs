@@ -49,6 +49,32 @@ public class LogTests
         finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
     }
 
+    sealed class CountsFormatting
+    {
+        public int Count;
+        public override string ToString() => $"formatted {++Count}";
+    }
+
+    [Fact]
+    public void An_interpolated_line_below_the_level_is_never_formatted_and_one_at_it_is()
+    {
+        var log = new Log(level: LogLevel.Info);
+        var hole = new CountsFormatting();
+        log.Debug($"hunter at {hole}");
+        Assert.Equal(0, hole.Count);
+        Assert.Empty(log.Entries);
+
+        log.Info($"level at {hole}");
+        log.Level = LogLevel.Debug;
+        log.Debug($"hunter at {hole}");
+        Assert.Equal(2, hole.Count);
+        Assert.Equal(new[] { new LogEntry(LogLevel.Info, "level at formatted 1"), new LogEntry(LogLevel.Debug, "hunter at formatted 2") }, log.Entries);
+
+        log.Level = LogLevel.Warning;
+        log.Info($"menu at {hole}");
+        Assert.Equal(2, hole.Count);
+    }
+
     [Fact]
     public void The_default_log_lives_in_the_users_data_folder()
     {
