@@ -33,8 +33,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     readonly Log log;
-    // Variants by surface kind and brightness curve, see VariantIndex.
-    readonly SceneShader?[] shaders = new SceneShader?[6];
+    // Variants by surface kind, brightness curve and lamp slots (see VariantIndex), each
+    // compiled when a draw first needs it; one the driver refused is not tried again.
+    readonly SceneShader?[] shaders = new SceneShader?[VariantCount];
+    readonly bool[] compiled = new bool[VariantCount];
     readonly Shader fallbackShader;
     readonly SceneFrameUniforms frameUniforms = new();
     bool blending;
@@ -58,9 +60,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(Log log)
     {
         this.log = log;
-        foreach (var kind in Enum.GetValues<SurfaceKind>())
-            foreach (bool brightness in (ReadOnlySpan<bool>)[false, true])
-                shaders[VariantIndex(kind, brightness)] = SceneShader.Compile(kind, brightness, log);
         fallbackShader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
 
         material = Raylib.LoadMaterialDefault();
@@ -207,7 +206,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         values.Frame++;
     }
 
-    static int VariantIndex(SurfaceKind kind, bool brightness) => (int)kind * 2 + (brightness ? 1 : 0);
+    const int VariantCount = 3 * 2 * Shaders.LightSlotCounts;
+
+    static int VariantIndex(SurfaceKind kind, bool brightness, int lights) =>
+        ((int)kind * 2 + (brightness ? 1 : 0)) * Shaders.LightSlotCounts + Shaders.LightSlotIndex(lights);
+
+    SceneShader? ShaderFor(SurfaceKind kind, bool brightness, int lights)
+    {
+        int index = VariantIndex(kind, brightness, lights);
+        if (!compiled[index])
+        {
+            compiled[index] = true;
+            shaders[index] = SceneShader.Compile(kind, brightness, Shaders.LightSlotsFor(lights), log);
+        }
+        return shaders[index];
+    }
 
     /// <summary>A picture with see-through pixels, or a see-through colour, is cut out and blended; the rest is opaque.</summary>
     SurfaceKind KindOf(MeshRenderer renderer, string? textureName, bool textured)
@@ -246,7 +259,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int count = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1) lightIndex[count++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
         var kind = KindOf(renderer, textureName, texture.HasValue);
-        var shader = shaders[VariantIndex(kind, Gamma != 1f)];
+        var shader = ShaderFor(kind, Gamma != 1f, count);
         if (shader != null)
         {
             shader.BeginFrame(frameUniforms);

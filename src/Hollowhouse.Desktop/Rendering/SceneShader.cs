@@ -60,11 +60,11 @@ sealed class SceneShader
     }
 
     /// <summary>Compiles the variant; null (after logging) when the GL driver refuses it.</summary>
-    public static SceneShader? Compile(SurfaceKind kind, bool brightness, Engine.Services.Log log)
+    public static SceneShader? Compile(SurfaceKind kind, bool brightness, int lightSlots, Engine.Services.Log log)
     {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragmentFor(kind, brightness));
+        var shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragmentFor(kind, brightness, lightSlots));
         if (Raylib.IsShaderValid(shader)) return new SceneShader(shader, kind);
-        log.Error($"Renderer: the scene shader for {kind} surfaces{(brightness ? " with brightness" : "")} did not compile; drawing them with raylib's default shader (no lighting).");
+        log.Error($"Renderer: the scene shader for {kind} surfaces with {lightSlots} lamp slots{(brightness ? " and brightness" : "")} did not compile; drawing them with raylib's default shader (no lighting).");
         return null;
     }
 

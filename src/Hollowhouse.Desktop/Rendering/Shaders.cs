@@ -38,14 +38,25 @@ static class Shaders
     /// The scene fragment shader for one kind of surface. The software rasterizer shades every
     /// pixel of a shader that can discard before its depth test, and runs both sides of a branch
     /// on a uniform, so a plain surface gets no texture fetch, only a cut-out one can discard
-    /// (and blends), and the brightness curve is compiled in only when the player moved it.
+    /// (and blends), and the brightness curve is compiled in only when the player moved it. The
+    /// lamps are a loop of fixed length (<see cref="LightSlotsFor"/>) without branches: a loop as
+    /// long as a uniform, with branches inside, cost the rasterizer a fifth of House's frame.
     /// </summary>
-    public static string SceneFragmentFor(SurfaceKind kind, bool brightness) =>
+    public static string SceneFragmentFor(SurfaceKind kind, bool brightness, int lightSlots) =>
         "#version 330\n"
+        + $"#define LIGHT_SLOTS {lightSlots}\n"
         + (kind != SurfaceKind.Plain ? "#define TEXTURED\n" : "")
         + (kind == SurfaceKind.CutOut ? "#define CUT_OUT\n" : "")
         + (brightness ? "#define BRIGHTNESS\n" : "")
         + SceneFragment;
+
+    /// <summary>The lamp slots of the variant a draw with this many lamps uses: 0, 1, 2, 4, 8 or all.</summary>
+    public static int LightSlotsFor(int lights) => lights <= 2 ? lights : lights <= 4 ? 4 : lights <= 8 ? 8 : MaxLights;
+
+    /// <summary>Which of the <see cref="LightSlotCounts"/> lamp-slot variants that is.</summary>
+    public static int LightSlotIndex(int lights) => lights <= 2 ? lights : lights <= 4 ? 3 : lights <= 8 ? 4 : 5;
+
+    public const int LightSlotCounts = 6;
 
     // Must match LightMath: smooth square falloff to the range, Lambert facing, spot cone by smoothstep.
     const string SceneFragment = """
@@ -75,7 +86,6 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 normal = normalize(fragNormal);
             vec4 albedo = colDiffuse;
         #ifdef TEXTURED
             albedo *= texture(texture0, fragTexCoord * tiling + textureOffset);
@@ -85,23 +95,21 @@ static class Shaders
             if (albedo.a < 0.1) discard;
         #endif
             vec3 light = ambient + fragBaked * useBaked;
-            for (int n = 0; n < lightCount; n++)
+        #if LIGHT_SLOTS > 0
+            vec3 normal = normalize(fragNormal);
+            for (int n = 0; n < LIGHT_SLOTS; n++)
             {
+                // Slots past the draw's own lamps add nothing; an unused slot's range is 0.
                 int i = lightIndex[n];
                 vec3 toLight = lightPosRange[i].xyz - fragPosition;
-                float range2 = lightPosRange[i].w * lightPosRange[i].w;
                 float d2 = dot(toLight, toLight);
-                if (d2 >= range2) continue;
                 vec3 dir = toLight * inversesqrt(max(d2, 1e-8));
-                float facing = dot(normal, dir);
-                // Most pixels a torch's list reaches are outside its cone or turned away: leave before the rest.
-                float cone = lightDirSpot[i].w > 0.5 ? dot(-dir, lightDirSpot[i].xyz) : 1.0;
-                if (facing <= 0.0 || cone <= lightCone[i].x) continue;
-                float amount = 1.0 - d2 / range2;
-                amount *= amount * facing;
-                if (lightDirSpot[i].w > 0.5) amount *= smoothstep(lightCone[i].x, lightCone[i].y, cone);
-                light += lightColor[i] * amount;
+                float amount = max(1.0 - d2 / max(lightPosRange[i].w * lightPosRange[i].w, 1e-8), 0.0);
+                amount *= amount * max(dot(normal, dir), 0.0);
+                amount *= mix(1.0, smoothstep(lightCone[i].x, lightCone[i].y, dot(-dir, lightDirSpot[i].xyz)), lightDirSpot[i].w);
+                light += lightColor[i] * (amount * float(n < lightCount));
             }
+        #endif
             vec3 color = albedo.rgb * light + emission;
             color = color * 1.25 / (vec3(1.0) + color);
             color = mix(fogColor, color, fragFog);
