@@ -42,14 +42,14 @@ public class HunterBenchmarks
     [GlobalSetup]
     public void Setup() => host = CreateHost(Hunters, Sensors);
 
-    /// <summary>The building with its player, hunters placed at random room corners, and sensors if asked, run past its start.</summary>
-    public static GameHost CreateHost(int hunters, bool sensors)
+    /// <summary>The building (rooms of 6 m, roomsPerSide each way) with its player, hunters placed at random room centres, and sensors if asked, run past its start.</summary>
+    public static GameHost CreateHost(int hunters, bool sensors, int roomsPerSide = 6)
     {
         var host = new GameHost(new GameHostOptions { Seed = 5 });
         host.World.FixedDeltaTime = Frame;
         var rules = new SceneObject("Rules").AddComponent<HideAndSeekGameTemplate>();
         rules.SetDifficultyLevel(1);
-        Building();
+        Building(roomsPerSide);
         var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.NameToLayer("Player") };
         player.Transform.Position = new Vector3(3, 0, 3);
         var body = new SceneObject("Body") { Tag = Tags.PlayerRB, Layer = player.Layer };
@@ -63,7 +63,8 @@ public class HunterBenchmarks
         point.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
 
         var random = new Random(5);
-        for (int i = 0; i < hunters; i++) Hunter(new Vector3(random.Next(0, 6) * 6 - 15, 0, random.Next(0, 6) * 6 - 15));
+        float first = roomsPerSide * -3 + 3;
+        for (int i = 0; i < hunters; i++) Hunter(new Vector3(random.Next(0, roomsPerSide) * 6 + first, 0, random.Next(0, roomsPerSide) * 6 + first));
         if (sensors)
             for (int i = 0; i < Count; i++) Sensor(new Vector3(random.Next(0, 6) * 6 - 15, 1.6f, random.Next(0, 6) * 6 - 15));
         NavMesh.Bake(host.World);
@@ -84,18 +85,19 @@ public class HunterBenchmarks
         wall.AddComponent<BoxCollider>().Size = size;
     }
 
-    static void Building()
+    static void Building(int roomsPerSide)
     {
+        float edge = roomsPerSide * -3;
         var floor = new SceneObject("Floor") { Tag = Tags.Ground, Layer = Layers.NameToLayer("Ground") };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(roomsPerSide * 6 + 4, 1, roomsPerSide * 6 + 4);
         // Walls every 6 units each way, with a 1.2 gap in the middle of every room side.
-        for (int line = 0; line <= 6; line++)
+        for (int line = 0; line <= roomsPerSide; line++)
         {
-            float at = line * 6 - 18;
-            for (int room = 0; room < 6; room++)
+            float at = line * 6 + edge;
+            for (int room = 0; room < roomsPerSide; room++)
             {
-                float from = room * 6 - 18;
+                float from = room * 6 + edge;
                 Wall(new Vector3(from + 1.4f, 1.5f, at), new Vector3(2.8f, 3, 0.2f));
                 Wall(new Vector3(from + 4.6f, 1.5f, at), new Vector3(2.8f, 3, 0.2f));
                 Wall(new Vector3(at, 1.5f, from + 1.4f), new Vector3(0.2f, 3, 2.8f));
@@ -107,11 +109,11 @@ public class HunterBenchmarks
         Wall(new Vector3(3, 1.5f, 4), new Vector3(2.2f, 3, 0.2f));
         Wall(new Vector3(2, 1.5f, 3), new Vector3(0.2f, 3, 2.2f));
         Wall(new Vector3(4, 1.5f, 3), new Vector3(0.2f, 3, 2.2f));
-        for (int x = 0; x < 6; x++)
-            for (int z = 0; z < 6; z += 2)
+        for (int x = 0; x < roomsPerSide; x++)
+            for (int z = 0; z < roomsPerSide; z += 2)
             {
                 var waypoint = new SceneObject("Waypoint") { Tag = Tags.Waypoint };
-                waypoint.Transform.Position = new Vector3(x * 6 - 16.5f, 0, z * 6 - 16.5f);
+                waypoint.Transform.Position = new Vector3(x * 6 + edge + 1.5f, 0, z * 6 + edge + 1.5f);
             }
     }
 
@@ -174,6 +176,29 @@ public class HunterCrowdBenchmarks
 
     [GlobalSetup]
     public void Setup() => host = HunterBenchmarks.CreateHost(Hunters, sensors: false);
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => host.Step(1f / 60f);
+}
+
+/// <summary>
+/// The crowd spread over a building that grows with it (the same hunters a room at every
+/// size): the cost per hunter apart from the crowding of the fixed building above, where
+/// 200 hunters stand five or six to a spot.
+/// </summary>
+[MemoryDiagnoser]
+public class HunterSpreadBenchmarks
+{
+    [Params(50, 200)]
+    public int Hunters;
+
+    GameHost host = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = HunterBenchmarks.CreateHost(Hunters, sensors: false, roomsPerSide: (int)MathF.Round(6 * MathF.Sqrt(Hunters / 50f)));
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
