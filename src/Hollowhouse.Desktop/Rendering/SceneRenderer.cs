@@ -206,7 +206,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         values.Frame++;
     }
 
-    const int VariantCount = 3 * 2 * Shaders.LightSlotCounts;
+    static readonly int VariantCount = Enum.GetValues<SurfaceKind>().Length * 2 * Shaders.LightSlotCounts;
 
     static int VariantIndex(SurfaceKind kind, bool brightness, int lights) =>
         ((int)kind * 2 + (brightness ? 1 : 0)) * Shaders.LightSlotCounts + Shaders.LightSlotIndex(lights);

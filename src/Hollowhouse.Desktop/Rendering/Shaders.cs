@@ -50,13 +50,21 @@ static class Shaders
         + (brightness ? "#define BRIGHTNESS\n" : "")
         + SceneFragment;
 
-    /// <summary>The lamp slots of the variant a draw with this many lamps uses: 0, 1, 2, 4, 8 or all.</summary>
-    public static int LightSlotsFor(int lights) => lights <= 2 ? lights : lights <= 4 ? 4 : lights <= 8 ? 8 : MaxLights;
+    /// <summary>The lamp slots of each lamp-slot variant.</summary>
+    static ReadOnlySpan<int> LightSlots => [0, 1, 2, 4, 8, MaxLights];
 
-    /// <summary>Which of the <see cref="LightSlotCounts"/> lamp-slot variants that is.</summary>
-    public static int LightSlotIndex(int lights) => lights <= 2 ? lights : lights <= 4 ? 3 : lights <= 8 ? 4 : 5;
+    public static int LightSlotCounts => LightSlots.Length;
 
-    public const int LightSlotCounts = 6;
+    /// <summary>Which lamp-slot variant a draw with this many lamps uses: the smallest that holds them.</summary>
+    public static int LightSlotIndex(int lights)
+    {
+        int index = 0;
+        while (LightSlots[index] < lights) index++;
+        return index;
+    }
+
+    /// <summary>The lamp slots of that variant: 0, 1, 2, 4, 8 or all.</summary>
+    public static int LightSlotsFor(int lights) => LightSlots[LightSlotIndex(lights)];
 
     // Must match LightMath: smooth square falloff to the range, Lambert facing, spot cone by smoothstep.
     const string SceneFragment = """

@@ -24,7 +24,7 @@ public sealed class ShippedSceneLoadTests : IDisposable
     public void Dispose() => Directory.Delete(prefabs, recursive: true);
 
     public static TheoryData<string> ShippedScenes => new(
-        Directory.GetFiles(Path.Combine(ContentPaths.Root, "scenes"), "*.scene.json").Order(StringComparer.Ordinal)
+        Directory.GetFiles(ContentPaths.Scenes, "*.scene.json").Order(StringComparer.Ordinal)
             .Select(path => Path.GetFileName(path)[..^".scene.json".Length]));
 
     [Theory]
