@@ -192,13 +192,16 @@ public class HunterCrowdBenchmarks
 [MemoryDiagnoser]
 public class HunterSpreadBenchmarks
 {
-    [Params(50, 200)]
+    [Params(1, 10, 50, 200)]
     public int Hunters;
 
     GameHost host = null!;
 
+    /// <summary>Rooms a side for the crowd: 6 for 50 hunters, as many more rooms as hunters; even, so the player's closet stays mid-room.</summary>
+    public static int RoomsFor(int hunters) => Math.Max(2, 2 * (int)MathF.Round(3 * MathF.Sqrt(hunters / 50f)));
+
     [GlobalSetup]
-    public void Setup() => host = HunterBenchmarks.CreateHost(Hunters, sensors: false, roomsPerSide: (int)MathF.Round(6 * MathF.Sqrt(Hunters / 50f)));
+    public void Setup() => host = HunterBenchmarks.CreateHost(Hunters, sensors: false, RoomsFor(Hunters));
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

@@ -187,11 +187,13 @@ internal sealed class ColliderShape : TransformedShape
         Collider = collider;
         SceneObject = collider.SceneObject;
         IsTrigger = collider.IsTrigger && collider is not CharacterMover;
+        Ray = new ShapeRay(local, translation, transformation);
     }
 
     public readonly Collider Collider;
     public readonly SceneObject SceneObject;
     public readonly bool IsTrigger;
+    public readonly ShapeRay Ray;
 }
 
 /// <summary>What a collider's shape was built from; a change rebuilds it.</summary>

@@ -10,7 +10,6 @@ namespace Hollowhouse.Engine.Physics;
 // trigger choice of the running query sit in fields, so a query captures nothing.
 public sealed partial class PhysicsWorld
 {
-    readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly List<ColliderShape> candidates = new();
     int queryMask;
@@ -31,24 +30,18 @@ public sealed partial class PhysicsWorld
         SettleFresh();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
-        JVector start = origin;
-        JVector unit = direction / length;
+        var unit = direction / length;
         queryMask = layerMask;
         queryTriggers = includeTriggers;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.RayCast(start, unit, rayPre, rayPost, out proxy, out normal, out lambda)
-            : Tree.RayCast(start, unit, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape shape) return false;
+        if (!CastRay(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, out var shape, out var normal, out float distance))
+            return false;
         hit = new RayHit
         {
-            Collider = shape.Collider,
+            Collider = shape!.Collider,
             SceneObject = shape.SceneObject,
-            Point = origin + (Vector3)unit * lambda,
+            Point = origin + unit * distance,
             Normal = normal,
-            Distance = lambda,
+            Distance = distance,
         };
         return true;
     }

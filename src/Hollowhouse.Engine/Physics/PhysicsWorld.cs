@@ -48,7 +48,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         };
         Tree = Jitter.DynamicTree;
         beginCollide = OnBeginCollide;
-        rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;

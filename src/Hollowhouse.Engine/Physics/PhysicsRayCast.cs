@@ -1,0 +1,232 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Hollowhouse.Engine.Physics;
+
+// The query ray walks Jitter's tree itself, in the tree's own order (nearer child first),
+// so it meets colliders as Jitter's ray would; it skips what cannot beat the nearest hit
+// so far when it comes off the stack, and tests our three shapes exactly instead of by the
+// general support-map iteration, which was most of a sight ray's cost.
+public sealed partial class PhysicsWorld
+{
+    int[] rayNodes = new int[64];
+    float[] rayEntries = new float[64];
+
+    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out ColliderShape? nearest, out Vector3 normal, out float distance)
+    {
+        nearest = null;
+        normal = default;
+        distance = maxDistance;
+        int root = Tree.Root;
+        if (root == -1) return false;
+        var nodes = Tree.Nodes;
+        JVector start = origin, along = direction;
+        int count = 0;
+        Push(root, 0f, ref count);
+        while (count > 0)
+        {
+            count--;
+            if (rayEntries[count] > distance) continue;
+            ref readonly var node = ref nodes[rayNodes[count]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not ColliderShape shape || !AcceptQueryProxy(shape)) continue;
+                if (!CastAt(shape, origin, direction, out var hitNormal, out float hitDistance)) continue;
+                // A ray that starts inside a collider does not hit it.
+                if (!(hitDistance < distance) || !(hitDistance > InsideLambda)) continue;
+                nearest = shape;
+                normal = hitNormal;
+                distance = hitDistance;
+                continue;
+            }
+            int left = node.Left, right = node.Right;
+            bool intoLeft = nodes[left].ExpandedBox.RayIntersect(start, along, out float leftEntry) && !(leftEntry > distance);
+            bool intoRight = nodes[right].ExpandedBox.RayIntersect(start, along, out float rightEntry) && !(rightEntry > distance);
+            // The nearer child goes on last, to come off first.
+            if (intoLeft && intoRight && leftEntry < rightEntry)
+            {
+                Push(right, rightEntry, ref count);
+                Push(left, leftEntry, ref count);
+            }
+            else
+            {
+                if (intoLeft) Push(left, leftEntry, ref count);
+                if (intoRight) Push(right, rightEntry, ref count);
+            }
+        }
+        return nearest != null;
+    }
+
+    static bool CastAt(ColliderShape shape, Vector3 origin, Vector3 direction, out Vector3 normal, out float distance)
+    {
+        if (shape.Ray.IsExact) return shape.Ray.Cast(shape.RigidBody, origin, direction, out normal, out distance);
+        bool hit = shape.RayCast(origin, direction, out var jitterNormal, out distance);
+        normal = jitterNormal;
+        return hit;
+    }
+
+    void Push(int node, float entry, ref int count)
+    {
+        if (count == rayNodes.Length)
+        {
+            Array.Resize(ref rayNodes, count * 2);
+            Array.Resize(ref rayEntries, count * 2);
+        }
+        rayNodes[count] = node;
+        rayEntries[count] = entry;
+        count++;
+    }
+}
+
+/// <summary>
+/// A collider shape as a ray sees it: a box, sphere or capsule in the shape's own space,
+/// with the inverse of the linear map that places it on its body. Any other shape is left
+/// to Jitter's own ray test.
+/// </summary>
+internal readonly struct ShapeRay
+{
+    enum Kind : byte { Other, Box, Sphere, Capsule }
+
+    readonly Kind kind;
+    readonly Vector3 halfSize;     // box
+    readonly float radius;         // sphere, capsule
+    readonly float halfSegment;    // capsule, along y
+    readonly Vector3 translation;
+    readonly Vector3 inverseRow0, inverseRow1, inverseRow2;
+
+    public ShapeRay(RigidBodyShape local, in JVector translation, in JMatrix transformation)
+    {
+        (kind, halfSize, radius, halfSegment) = local switch
+        {
+            BoxShape box => (Kind.Box, (Vector3)box.Size * 0.5f, 0f, 0f),
+            SphereShape sphere => (Kind.Sphere, Vector3.Zero, sphere.Radius, 0f),
+            CapsuleShape capsule => (Kind.Capsule, Vector3.Zero, capsule.Radius, capsule.Length * 0.5f),
+            _ => (Kind.Other, Vector3.Zero, 0f, 0f),
+        };
+        this.translation = translation;
+        JMatrix.Inverse(transformation, out var inverse);
+        inverseRow0 = new Vector3(inverse.M11, inverse.M12, inverse.M13);
+        inverseRow1 = new Vector3(inverse.M21, inverse.M22, inverse.M23);
+        inverseRow2 = new Vector3(inverse.M31, inverse.M32, inverse.M33);
+        if (!float.IsFinite(inverseRow0.X + inverseRow0.Y + inverseRow0.Z + inverseRow1.X + inverseRow1.Y + inverseRow1.Z + inverseRow2.X + inverseRow2.Y + inverseRow2.Z))
+            kind = Kind.Other;
+    }
+
+    public bool IsExact => kind != Kind.Other;
+
+    /// <summary>Where the ray (origin + distance × direction) first meets the shape on the body; distance 0 when it starts inside.</summary>
+    public bool Cast(Jitter2.Dynamics.RigidBody body, Vector3 origin, Vector3 direction, out Vector3 normal, out float distance)
+    {
+        var unturn = Quaternion.Conjugate(body.Orientation);
+        var bodyOrigin = Vector3.Transform(origin - (Vector3)body.Position, unturn) - translation;
+        var bodyDirection = Vector3.Transform(direction, unturn);
+        var from = ToLocal(bodyOrigin);
+        var way = ToLocal(bodyDirection);
+        Vector3 localNormal;
+        bool hit = kind switch
+        {
+            Kind.Box => CastBox(from, way, halfSize, out localNormal, out distance),
+            Kind.Sphere => CastSphere(from, way, Vector3.Zero, radius, out localNormal, out distance),
+            _ => CastCapsule(from, way, out localNormal, out distance),
+        };
+        if (!hit)
+        {
+            normal = default;
+            return false;
+        }
+        // Normals go back through the inverse transpose of the placing map.
+        var bodyNormal = localNormal.X * inverseRow0 + localNormal.Y * inverseRow1 + localNormal.Z * inverseRow2;
+        float length = bodyNormal.Length();
+        normal = length > 1e-12f ? Vector3.Transform(bodyNormal / length, body.Orientation) : Vector3.Zero;
+        return true;
+    }
+
+    Vector3 ToLocal(Vector3 value) => new(Vector3.Dot(inverseRow0, value), Vector3.Dot(inverseRow1, value), Vector3.Dot(inverseRow2, value));
+
+    static bool CastBox(Vector3 from, Vector3 way, Vector3 half, out Vector3 normal, out float distance)
+    {
+        normal = default;
+        distance = 0f;
+        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
+        int enterAxis = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = from[axis], step = way[axis], extent = half[axis];
+            if (MathF.Abs(step) < 1e-20f)
+            {
+                if (start < -extent || start > extent) return false;
+                continue;
+            }
+            float near = (-extent - start) / step, far = (extent - start) / step;
+            if (near > far) (near, far) = (far, near);
+            if (near > enter)
+            {
+                enter = near;
+                enterAxis = axis;
+            }
+            if (far < leave) leave = far;
+            if (enter > leave || leave < 0f) return false;
+        }
+        if (enter <= 0f || enterAxis < 0) return true; // starts inside
+        distance = enter;
+        normal = Axis(enterAxis, way[enterAxis] > 0f ? -1f : 1f);
+        return true;
+    }
+
+    static Vector3 Axis(int axis, float sign) => axis switch
+    {
+        0 => new Vector3(sign, 0, 0),
+        1 => new Vector3(0, sign, 0),
+        _ => new Vector3(0, 0, sign),
+    };
+
+    static bool CastSphere(Vector3 from, Vector3 way, Vector3 center, float radius, out Vector3 normal, out float distance)
+    {
+        normal = default;
+        distance = 0f;
+        var offset = from - center;
+        float c = offset.LengthSquared() - radius * radius;
+        if (c <= 0f) return true; // starts inside
+        float a = way.LengthSquared(), b = Vector3.Dot(offset, way);
+        if (b >= 0f || !(a > 0f)) return false;
+        float discriminant = b * b - a * c;
+        if (discriminant < 0f) return false;
+        distance = (-b - MathF.Sqrt(discriminant)) / a;
+        normal = offset + way * distance;
+        return true;
+    }
+
+    /// <summary>A capsule is two spheres and the cylinder between them: the ray first enters it where it first enters one of them.</summary>
+    bool CastCapsule(Vector3 from, Vector3 way, out Vector3 normal, out float distance)
+    {
+        normal = default;
+        distance = 0f;
+        float along = Math.Clamp(from.Y, -halfSegment, halfSegment);
+        if (Vector3.DistanceSquared(from, new Vector3(0, along, 0)) <= radius * radius) return true; // starts inside
+        bool found = false;
+        distance = float.PositiveInfinity;
+        if (CastSphere(from, way, new Vector3(0, halfSegment, 0), radius, out var capNormal, out float capDistance))
+            (found, distance, normal) = (true, capDistance, capNormal);
+        if (CastSphere(from, way, new Vector3(0, -halfSegment, 0), radius, out capNormal, out capDistance) && capDistance < distance)
+            (found, distance, normal) = (true, capDistance, capNormal);
+        float a = way.X * way.X + way.Z * way.Z;
+        if (a > 1e-20f)
+        {
+            float b = from.X * way.X + from.Z * way.Z;
+            float c = from.X * from.X + from.Z * from.Z - radius * radius;
+            float discriminant = b * b - a * c;
+            if (discriminant >= 0f)
+            {
+                // The nearer root; behind the origin when it is inside the endless cylinder or heading away.
+                float side = (-b - MathF.Sqrt(discriminant)) / a;
+                float height = from.Y + way.Y * side;
+                if (side >= 0f && side < distance && height >= -halfSegment && height <= halfSegment)
+                    (found, distance, normal) = (true, side, new Vector3(from.X + way.X * side, 0, from.Z + way.Z * side));
+            }
+        }
+        if (!found) distance = 0f;
+        return found;
+    }
+}
