@@ -90,7 +90,7 @@ internal readonly struct ShapeRay
     enum Kind : byte { Other, Box, Sphere, Capsule }
 
     readonly Kind kind;
-    readonly Vector3 halfSize;     // box
+    readonly Vector3 halfSize;     // box, grown by the skin
     readonly float radius;         // sphere, capsule
     readonly float halfSegment;    // capsule, along y
     readonly Vector3 translation;
@@ -110,9 +110,16 @@ internal readonly struct ShapeRay
         inverseRow0 = new Vector3(inverse.M11, inverse.M12, inverse.M13);
         inverseRow1 = new Vector3(inverse.M21, inverse.M22, inverse.M23);
         inverseRow2 = new Vector3(inverse.M31, inverse.M32, inverse.M33);
+        halfSize += FaceSkin * new Vector3(inverseRow0.Length(), inverseRow1.Length(), inverseRow2.Length());
         if (!float.IsFinite(inverseRow0.X + inverseRow0.Y + inverseRow0.Z + inverseRow1.X + inverseRow1.Y + inverseRow1.Z + inverseRow2.X + inverseRow2.Y + inverseRow2.Z))
             kind = Kind.Other;
     }
+
+    /// <summary>
+    /// A ray running along a face (a probe down a wall) touches it when within this of the
+    /// plane, as Jitter's iterative ray, which stops 1e-4 short, always found.
+    /// </summary>
+    const float FaceSkin = 1e-5f;
 
     public bool IsExact => kind != Kind.Other;
 

@@ -121,4 +121,19 @@ public class RayShapeTests
         Assert.True(hits > 1500, $"only {hits} hits");
         Assert.True(edgeHits < hits / 100, $"{edgeHits} of {hits} normals differ from Jitter's");
     }
+
+    [Theory]
+    [InlineData(-1e-6f, true)]   // along the face, a hair outside it: touches it, as Jitter's ray did
+    [InlineData(1e-6f, true)]    // a hair inside
+    [InlineData(-1e-3f, false)]  // a millimetre off
+    public void A_ray_along_a_thin_panels_face_touches_it_within_a_hair(float offFace, bool touches)
+    {
+        using var host = new GameHost();
+        // A 5 cm panel made of a unit box scaled thin, its face at x = 9.
+        var panel = Box("Panel", new Vector3(9.025f, 0.5f, -6), Vector3.One, "Walls");
+        panel.Transform.LocalScale = new Vector3(0.05f, 1.2f, 0.55f);
+        bool found = GamePhysics.Raycast(new Vector3(9 + offFace, 0.52f, -5.5f), -Vector3.UnitZ, out var hit, 2f, Layers.GetMask("Walls"));
+        Assert.Equal(touches, found);
+        if (found) Assert.Equal(0.225f, hit.Distance, 3);
+    }
 }
