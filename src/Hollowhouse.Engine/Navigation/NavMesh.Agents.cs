@@ -33,7 +33,7 @@ public sealed partial class NavMesh
     /// plus slack for the pushes of this pass, so the cost grows with the agents, not
     /// their pairs; each agent meets its later neighbours in list order, as a test of
     /// every pair would. An agent pushed further than the slack allows (deep in a crowd)
-    /// has the grid built again from where everyone stands, so no pair is missed.
+    /// moves to the cell where it stands now, so no pair with it is missed.
     /// </summary>
     internal void Separate()
     {
@@ -43,13 +43,10 @@ public sealed partial class NavMesh
         foreach (var agent in agents) widest = MathF.Max(widest, agent.Radius);
         float cellSize = MathF.Max(2f * widest + SeparationSlack, 0.1f);
         BuildAgentGrid(cellSize);
-        bool stale = false;
         for (int i = 0; i < count; i++)
         {
             var a = agents[i];
             if (a.span < 0) continue;
-            if (stale) BuildAgentGrid(cellSize);
-            stale = false;
             int after = i;
             bool again = true;
             while (again)
@@ -60,12 +57,11 @@ public sealed partial class NavMesh
                 {
                     after = j;
                     SeparatePair(a, agents[j]);
-                    stale |= Drifted(j);
+                    if (Drifted(j)) MoveInGrid(j, cellSize);
                     if (Drifted(i))
                     {
                         // Its neighbours from here on are looked up again around where it is now.
-                        BuildAgentGrid(cellSize);
-                        stale = false;
+                        MoveInGrid(i, cellSize);
                         again = true;
                         break;
                     }
@@ -141,6 +137,27 @@ public sealed partial class NavMesh
             agentGridNext[i] = agentGridHead[bucket];
             agentGridHead[bucket] = i;
         }
+    }
+
+    /// <summary>Takes an agent out of the cell of its last grid place and into the cell where it stands now.</summary>
+    void MoveInGrid(int index, float cellSize)
+    {
+        var (oldX, oldZ) = AgentCell(agentGridPlace[index], cellSize);
+        int bucket = AgentBucket(oldX, oldZ);
+        if (agentGridHead[bucket] == index) agentGridHead[bucket] = agentGridNext[index];
+        else
+            for (int j = agentGridHead[bucket]; j >= 0; j = agentGridNext[j])
+                if (agentGridNext[j] == index)
+                {
+                    agentGridNext[j] = agentGridNext[index];
+                    break;
+                }
+        var place = new Vector2(agents[index].placed.X, agents[index].placed.Z);
+        agentGridPlace[index] = place;
+        var (cellX, cellZ) = AgentCell(place, cellSize);
+        bucket = AgentBucket(cellX, cellZ);
+        agentGridNext[index] = agentGridHead[bucket];
+        agentGridHead[bucket] = index;
     }
 
     static (int X, int Z) AgentCell(Vector2 place, float cellSize) =>

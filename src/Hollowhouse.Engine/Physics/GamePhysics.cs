@@ -11,10 +11,13 @@ public static class GamePhysics
 {
     static PhysicsWorld Current => PhysicsWorld.For(GameWorld.Current);
 
-    /// <summary>The first collider along the ray within maxDistance. A collider the ray starts inside is not hit.</summary>
+    /// <summary>
+    /// The first collider along the ray within maxDistance. A collider the ray starts inside is not hit.
+    /// A ray cast every frame may name what it met last time as <paramref name="expectedFirst"/>: the search is cheaper, the answer the same.
+    /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, bool includeTriggers = false) =>
-        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers);
+        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null) =>
+        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, expectedFirst);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers) =>
         Current.Raycast(origin, direction, out _, maxDistance, layerMask, false);

@@ -23,8 +23,14 @@ public sealed partial class PhysicsWorld
 
     static bool AcceptRayResult(DynamicTree.RayCastResult result) => result.Lambda > InsideLambda;
 
+    /// <summary>
+    /// The first collider along the ray within maxDistance. <paramref name="expectedFirst"/>,
+    /// when given (what the same ray met last frame), is tested first and bounds the search:
+    /// the answer is the same, except that of two colliders met at the very same distance
+    /// it is the one found.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, bool includeTriggers = false)
+        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null)
     {
         hit = default;
         SettleFresh();
@@ -33,7 +39,7 @@ public sealed partial class PhysicsWorld
         var unit = direction / length;
         queryMask = layerMask;
         queryTriggers = includeTriggers;
-        if (!CastRay(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, out var shape, out var normal, out float distance))
+        if (!CastRay(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, expectedFirst?.shape, out var shape, out var normal, out float distance))
             return false;
         hit = new RayHit
         {

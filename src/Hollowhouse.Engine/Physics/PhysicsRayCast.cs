@@ -8,19 +8,24 @@ namespace Hollowhouse.Engine.Physics;
 // The query ray walks Jitter's tree itself, in the tree's own order (nearer child first),
 // so it meets colliders as Jitter's ray would; it skips what cannot beat the nearest hit
 // so far when it comes off the stack, and tests our three shapes exactly instead of by the
-// general support-map iteration, which was most of a sight ray's cost.
+// general support-map iteration, which was most of a sight ray's cost. A caller that knows
+// what the ray probably meets first (what it met last frame) has it tested before the
+// tree, which is then searched only up to it.
 public sealed partial class PhysicsWorld
 {
     int[] rayNodes = new int[64];
     float[] rayEntries = new float[64];
 
-    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out ColliderShape? nearest, out Vector3 normal, out float distance)
+    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, out ColliderShape? nearest, out Vector3 normal, out float distance)
     {
         nearest = null;
         normal = default;
         distance = maxDistance;
         int root = Tree.Root;
         if (root == -1) return false;
+        if (expected != null && AcceptQueryProxy(expected) && CastAt(expected, origin, direction, out var expectedNormal, out float expectedDistance)
+            && expectedDistance < distance && expectedDistance > InsideLambda)
+            (nearest, normal, distance) = (expected, expectedNormal, expectedDistance);
         var nodes = Tree.Nodes;
         JVector start = origin, along = direction;
         int count = 0;
@@ -32,7 +37,7 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[rayNodes[count]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not ColliderShape shape || !AcceptQueryProxy(shape)) continue;
+                if (node.Proxy is not ColliderShape shape || shape == expected || !AcceptQueryProxy(shape)) continue;
                 if (!CastAt(shape, origin, direction, out var hitNormal, out float hitDistance)) continue;
                 // A ray that starts inside a collider does not hit it.
                 if (!(hitDistance < distance) || !(hitDistance > InsideLambda)) continue;

@@ -65,9 +65,14 @@ public partial class DynamicEnemyController
     bool FirstInLine(Vector3 head, Vector3 toPlayer, out RayHit hit)
     {
         int mask = interactionFields.visibilityLayerMask;
-        return GamePhysics.Raycast(head, toPlayer, out hit, toPlayer.Length() + SightBeyondPlayer, mask)
+        bool found = GamePhysics.Raycast(head, toPlayer, out hit, toPlayer.Length() + SightBeyondPlayer, mask, expectedFirst: lastInLine)
             || GamePhysics.Raycast(head, toPlayer, out hit, float.PositiveInfinity, mask);
+        lastInLine = found ? hit.Collider : null;
+        return found;
     }
+
+    /// <summary>What the line of sight met last frame: mostly what it meets this one, so it is tried first.</summary>
+    Collider? lastInLine;
 
     /// <summary>Past the detection point, so the player's own collider around it is always within the ray.</summary>
     const float SightBeyondPlayer = 1f;

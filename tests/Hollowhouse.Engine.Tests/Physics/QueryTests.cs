@@ -84,6 +84,36 @@ public class QueryTests
         Assert.Equal("Wall", hit.SceneObject.Name);
     }
 
+    // What the ray is told it probably meets first never changes what it finds.
+    [Theory]
+    [InlineData("Wall", "Enemy Walls", false, 0f, "Enemy")]     // behind the nearest
+    [InlineData("Enemy", "Enemy Walls", false, 0f, "Enemy")]
+    [InlineData("Enemy", "Walls", false, 0f, "Wall")]           // not on the mask
+    [InlineData("Zone", "Triggers Walls", false, 0f, "Wall")]   // a trigger, not asked for
+    [InlineData("Zone", "Triggers Walls", true, 0f, "Zone")]
+    [InlineData("Enemy", "Enemy Walls", false, 3.5f, null)]     // beyond the reach
+    [InlineData("Enemy", "Enemy Walls", false, -1f, "Wall")]    // switched off
+    [InlineData("Enemy", "Enemy Walls", false, -2f, "Wall")]    // the ray starts inside it
+    [InlineData("Side", "Enemy Walls", false, 0f, "Enemy")]     // off the ray
+    public void A_ray_told_what_it_meets_first_finds_what_it_would_without(string expected, string layers, bool triggers, float reach, string? found)
+    {
+        using var host = new GameHost();
+        var (_, enemy, _) = Corridor();
+        Box("Side", new Vector3(3, 1, 3), new Vector3(0.5f, 2, 0.5f), "Walls");
+        var told = host.World.FindByName(expected)!.GetComponent<BoxCollider>();
+        var origin = new Vector3(0, 1, 0);
+        if (reach == -1f) enemy.SetActive(false);
+        if (reach == -2f) origin = enemy.Transform.Position;
+        float maxDistance = reach > 0f ? reach : 100f;
+        var mask = Layers.GetMask(layers.Split(' '));
+
+        bool hitSomething = GamePhysics.Raycast(origin, Vector3.UnitZ, out var hit, maxDistance, mask, triggers, expectedFirst: told);
+        bool hitUntold = GamePhysics.Raycast(origin, Vector3.UnitZ, out var untold, maxDistance, mask, triggers);
+        Assert.Equal(found, hitSomething ? hit.SceneObject.Name : null);
+        Assert.Equal(hitUntold, hitSomething);
+        if (hitSomething) Assert.Equal((untold.Collider, untold.Distance, untold.Normal), (hit.Collider, hit.Distance, hit.Normal));
+    }
+
     [Fact]
     public void Turned_scaled_and_offset_shapes_are_where_the_transform_puts_them()
     {
