@@ -185,9 +185,9 @@ public class HunterCrowdBenchmarks
 }
 
 /// <summary>
-/// The crowd spread over a building that grows with it (the same hunters a room at every
-/// size): the cost per hunter apart from the crowding of the fixed building above, where
-/// 200 hunters stand five or six to a spot.
+/// The crowd spread over a building that grows with it (as many hunters a room at 50 and
+/// 200; 2 × 2 rooms for 1 and 10): the cost per hunter apart from the crowding of the fixed
+/// building above, where 200 hunters stand five or six to a spot.
 /// </summary>
 [MemoryDiagnoser]
 public class HunterSpreadBenchmarks
