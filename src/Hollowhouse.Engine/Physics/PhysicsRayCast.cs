@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
             && expectedDistance < distance && expectedDistance > InsideLambda)
             (nearest, normal, distance) = (expected, expectedNormal, expectedDistance);
         var nodes = Tree.Nodes;
-        JVector start = origin, along = direction;
+        var inverse = new Vector3(1f / AwayFromZero(direction.X), 1f / AwayFromZero(direction.Y), 1f / AwayFromZero(direction.Z));
         int count = 0;
         Push(root, 0f, ref count);
         while (count > 0)
@@ -47,8 +47,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             int left = node.Left, right = node.Right;
-            bool intoLeft = nodes[left].ExpandedBox.RayIntersect(start, along, out float leftEntry) && !(leftEntry > distance);
-            bool intoRight = nodes[right].ExpandedBox.RayIntersect(start, along, out float rightEntry) && !(rightEntry > distance);
+            bool intoLeft = Enters(nodes[left].ExpandedBox, origin, inverse, out float leftEntry) && !(leftEntry > distance);
+            bool intoRight = Enters(nodes[right].ExpandedBox, origin, inverse, out float rightEntry) && !(rightEntry > distance);
             // The nearer child goes on last, to come off first.
             if (intoLeft && intoRight && leftEntry < rightEntry)
             {
@@ -63,6 +63,20 @@ public sealed partial class PhysicsWorld
         }
         return nearest != null;
     }
+
+    /// <summary>Whether the ray enters the box, and from what distance (0 when it starts inside): slabs against the ray's inverse direction.</summary>
+    static bool Enters(in TreeBox box, Vector3 origin, Vector3 inverse, out float entry)
+    {
+        var toMin = ((Vector3)box.Min - origin) * inverse;
+        var toMax = ((Vector3)box.Max - origin) * inverse;
+        var near = Vector3.Min(toMin, toMax);
+        var far = Vector3.Max(toMin, toMax);
+        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        return entry <= MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+    }
+
+    /// <summary>A direction along a plane still crosses it, far away, so its slab needs no case of its own.</summary>
+    static float AwayFromZero(float value) => MathF.Abs(value) >= 1e-20f ? value : value < 0f ? -1e-20f : 1e-20f;
 
     static bool CastAt(ColliderShape shape, Vector3 origin, Vector3 direction, out Vector3 normal, out float distance)
     {

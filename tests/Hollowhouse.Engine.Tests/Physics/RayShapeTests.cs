@@ -103,6 +103,9 @@ public class RayShapeTests
             var origin = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 3, random.NextSingle() * 10 - 5);
             var target = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 3, random.NextSingle() * 10 - 5);
             var direction = Vector3.Normalize(target - origin);
+            // Some along an axis or in an axis plane: slabs they run parallel to.
+            if (i % 10 == 1) direction = (i / 10 % 6) switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitY, 3 => -Vector3.UnitY, 4 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            if (i % 10 == 2) direction = Vector3.Normalize(direction with { Y = 0 });
             int mask = i % 3 == 0 ? Layers.AllLayers : Layers.GetMask("Walls", "Enemy", "Player", "Triggers");
 
             bool expected = JitterRay(physics, origin, direction, mask, includeTriggers, out var name, out float distance, out var normal);
