@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -65,15 +66,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the ray enters the box, and from what distance (0 when it starts inside): slabs against the ray's inverse direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Enters(in TreeBox box, Vector3 origin, Vector3 inverse, out float entry)
     {
-        var toMin = ((Vector3)box.Min - origin) * inverse;
-        var toMax = ((Vector3)box.Max - origin) * inverse;
-        var near = Vector3.Min(toMin, toMax);
-        var far = Vector3.Max(toMin, toMax);
-        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        return entry <= MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        float x0 = (box.Min.X - origin.X) * inverse.X, x1 = (box.Max.X - origin.X) * inverse.X;
+        float y0 = (box.Min.Y - origin.Y) * inverse.Y, y1 = (box.Max.Y - origin.Y) * inverse.Y;
+        float z0 = (box.Min.Z - origin.Z) * inverse.Z, z1 = (box.Max.Z - origin.Z) * inverse.Z;
+        entry = Larger(Larger(Smaller(x0, x1), Smaller(y0, y1)), Larger(Smaller(z0, z1), 0f));
+        return entry <= Smaller(Smaller(Larger(x0, x1), Larger(y0, y1)), Larger(z0, z1));
     }
+
+    // Plain comparisons: MathF.Min and Max order NaNs and signed zeros, which a box test needs not.
+    static float Smaller(float a, float b) => a < b ? a : b;
+    static float Larger(float a, float b) => a > b ? a : b;
 
     /// <summary>A direction along a plane still crosses it, far away, so its slab needs no case of its own.</summary>
     static float AwayFromZero(float value) => MathF.Abs(value) >= 1e-20f ? value : value < 0f ? -1e-20f : 1e-20f;
