@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Hollowhouse.Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
@@ -47,6 +48,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             BroadPhaseFilter = new PairFilter(),
         };
         Tree = Jitter.DynamicTree;
+        sleepingIslands = typeof(World).GetField("inactivateIslands", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(Jitter) as Stack<(Island, bool)>;
         beginCollide = OnBeginCollide;
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
@@ -78,8 +80,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>Every collider in the world now, in the order they joined.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>
+    /// Jitter's own list of the islands that fall asleep in a step, which it grows by doubling
+    /// in the step a level settles (8 KB in House). Kept as large as the bodies (an island
+    /// has one at least), it never grows in play. Null if a later Jitter renames it.
+    /// </summary>
+    readonly Stack<(Island, bool)>? sleepingIslands;
+
     public void Step(GameWorld world, float deltaTime)
     {
+        sleepingIslands?.EnsureCapacity(Jitter.RigidBodies.Count);
         FollowTransforms(beforeStep: true);
         fresh.Clear();
         RememberFastStarts();
