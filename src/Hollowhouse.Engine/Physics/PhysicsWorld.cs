@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             BroadPhaseFilter = new PairFilter(),
         };
         Tree = Jitter.DynamicTree;
+        WarmPenetrationSolver();
         sleepingIslands = typeof(World).GetField("inactivateIslands", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(Jitter) as Stack<(Island, bool)>;
         beginCollide = OnBeginCollide;
         rayPre = AcceptQueryProxy;
@@ -55,6 +56,20 @@ public sealed partial class PhysicsWorld : IWorldSystem
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;
         fastPre = AcceptFastProxy;
+    }
+
+    /// <summary>
+    /// Jitter's penetration solver makes its working buffers on first use (35 KB): one test
+    /// here puts that in the load, not in the frame the player first walks into a wall.
+    /// </summary>
+    static void WarmPenetrationSolver()
+    {
+        var capsule = SupportPrimitives.CreateCapsule(0.5f, 0.5f);
+        var box = SupportPrimitives.CreateBox(new JVector(0.5f));
+        var orientation = JQuaternion.Identity;
+        var capsulePosition = JVector.Zero;
+        var boxPosition = new JVector(0.6f, 0f, 0f);
+        NarrowPhase.Collision(in capsule, in box, in orientation, in orientation, in capsulePosition, in boxPosition, out _, out _, out _, out _);
     }
 
     const float AngularDamping = 0.005f;
