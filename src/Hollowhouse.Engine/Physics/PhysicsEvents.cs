@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     readonly Action<Arbiter> beginCollide;
     readonly List<BegunContact> begunContacts = new();
     readonly List<Collider> triggers = new();
-    readonly List<TriggerEvent> triggerEvents = new();
+    readonly List<TriggerEvent> triggerEvents = new(16);
     readonly List<TriggerEvent> pendingExits = new();
 
     enum TriggerEventKind { Enter, Stay, Exit, ExitOneSided }
