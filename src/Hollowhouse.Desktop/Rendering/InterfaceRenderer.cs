@@ -178,9 +178,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     RaylibColor Faded(Color color) => SceneRenderer.ToRaylib(opacity >= 1 ? color : color.WithAlpha(color.A * opacity));
 
-    public void DrawText(string text, UIRect rect, float size, Color color, TextAlignment alignment)
+    public void DrawText(ReadOnlySpan<char> text, UIRect rect, float size, Color color, TextAlignment alignment)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || color.A * opacity <= 0) return;
+        if (text.IsEmpty || size <= 0 || color.A * opacity <= 0) return;
         fixed (byte* bytes = Utf8(text))
         {
             var sbytes = (sbyte*)bytes;
@@ -210,14 +210,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>The size text takes at that font size, as <see cref="DrawText"/> draws it.</summary>
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        if (text.IsEmpty || size <= 0) return Vector2.Zero;
         fixed (byte* bytes = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)bytes, size, size / 24f);
     }
 
     /// <summary>The text as raylib takes it, ending in a zero byte; valid until the next call.</summary>
-    byte[] Utf8(string text)
+    byte[] Utf8(ReadOnlySpan<char> text)
     {
         int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
