@@ -11,7 +11,7 @@ namespace Hollowhouse.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.RayCastFilterPost rayPost;
-    readonly List<ColliderShape> candidates = new();
+    readonly List<ColliderShape> candidates = new(16);
     int queryMask;
     bool queryTriggers;
 
