@@ -30,10 +30,14 @@ public abstract class Collider : Behaviour
     [NotCopied] internal ColliderShape? spareShape;          // the shape it left with, for coming back
     [NotCopied] internal ShapeKey spareKey;
     [NotCopied] internal Transform? joinedParent;
+    [NotCopied] internal int worldSlot = -1;            // place in the world's join-order list
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     [NotCopied] internal List<Collider>? overlapsScratch;
     /// <summary>The IgnoreStaticColliders the overlaps were found with.</summary>
     [NotCopied] internal bool overlapsIgnoredStatic;
+    /// <summary>Whether a component on this object overrides OnTriggerStay, as of that components version (plus one; 0: not yet asked).</summary>
+    [NotCopied] internal bool hasStayListener;
+    [NotCopied] internal int stayListenersVersion;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedRigidBody => body?.Owner;

@@ -29,8 +29,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly GameWorld game;
     internal readonly World Jitter;
     internal readonly DynamicTree Tree;
-    readonly List<PhysicsBody> bodies = new();
-    readonly List<Collider> colliders = new();
+    readonly JoinOrderList<PhysicsBody> bodies = new(static body => body.Slot, static (body, slot) => body.Slot = slot);
+    // The rigid bodies' among them, in the same order: only they take settings, fly fast or move by themselves.
+    readonly JoinOrderList<PhysicsBody> ownedBodies = new(static body => body.OwnedSlot, static (body, slot) => body.OwnedSlot = slot);
+    readonly JoinOrderList<Collider> colliders = new(static collider => collider.worldSlot, static (collider, slot) => collider.worldSlot = slot);
     readonly List<Collider> rejoinScratch = new();
     readonly List<Collider> fresh = new();   // joined since the last step
     readonly List<Collider> settleScratch = new();
@@ -76,7 +78,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Every collider in the world now, in the order they joined.</summary>
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<Collider> Colliders => colliders.Items;
 
     public void Step(GameWorld world, float deltaTime)
     {
@@ -85,7 +87,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
         SweepFastBodies();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        var owned = ownedBodies.Items;
+        for (int i = 0; i < owned.Count; i++) owned[i].WriteBack();
         RunTriggerPass();
         DeliverContacts();
         DeliverTriggerEvents();
@@ -104,14 +107,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rejoinScratch.Clear();
         bool crowd = beforeStep && kinematicMoves >= CrowdMoves;
         int moves = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        var all = bodies.Items;
+        for (int i = 0; i < all.Count; i++)
         {
-            var body = bodies[i];
-            body.ApplySettings();
+            var body = all[i];
+            if (body.Owner != null) body.ApplySettings();
             if (body.FollowFrame(leaveToStep: crowd)) moves++;
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
+                if (Settled(collider, body)) continue;
                 if (NeedsNewBody(collider)) rejoinScratch.Add(collider);
                 else RefreshShape(collider);
             }
@@ -128,6 +133,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     int kinematicMoves;
     const int CrowdMoves = 8;
+
+    /// <summary>
+    /// Nothing about the collider changed since its shape was built: neither its transform
+    /// nor its body's frame went stale, and its parent and own settings are the same. Most
+    /// colliders of a level, every step.
+    /// </summary>
+    static bool Settled(Collider collider, PhysicsBody body)
+    {
+        var transform = collider.Transform;
+        return collider.keyPoseStamp == transform.PoseVersion + 1 && collider.keyFramePoseStamp == body.Frame.PoseVersion + 1
+            && transform.Parent == collider.joinedParent
+            && collider.shapeKey.SameSettings(collider.LocalCenter, collider.Dimensions, collider.IsTrigger);
+    }
 
     /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
     static bool NeedsNewBody(Collider collider) =>
@@ -249,6 +267,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void Park(RigidBody rigidBody, PhysicsBody body)
     {
         bodies.Remove(body);
+        ownedBodies.Remove(body);
         body.Jitter.Velocity = JVector.Zero;
         body.Jitter.AngularVelocity = JVector.Zero;
         body.Jitter.MotionType = MotionType.Static;
@@ -263,6 +282,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.ForgetSettings();
         body.PlaceAtFrame();
         bodies.Add(body);
+        ownedBodies.Add(body);
         return body;
     }
 
@@ -296,6 +316,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.PlaceAtFrame();
         jitterBody.BeginCollide += beginCollide;
         bodies.Add(body);
+        if (owner != null) ownedBodies.Add(body);
         return body;
     }
 
