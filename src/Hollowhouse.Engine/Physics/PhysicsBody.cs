@@ -27,7 +27,8 @@ internal sealed class PhysicsBody
     public readonly JitterBody Jitter;
     public readonly Transform Frame;
     public readonly RigidBody? Owner;
-    public readonly List<Collider> Colliders = new();
+    // Static colliders, most bodies of a level, are one to a body.
+    public readonly List<Collider> Colliders = new(1);
 
     /// <summary>Places in the world's lists of bodies and of rigid bodies' bodies.</summary>
     public int Slot = -1, OwnedSlot = -1;

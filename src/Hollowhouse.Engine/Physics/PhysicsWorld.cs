@@ -330,8 +330,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var key = KeyFor(collider, body);
         // The shape it had last time, when nothing about it changed (a pooled shot again).
-        var shape = collider.spareShape != null && key.SameShape(collider.spareKey) ? collider.spareShape : BuildShape(collider, key);
-        collider.spareShape = null;
+        var spare = collider.spare;
+        var shape = spare?.Shape != null && key.SameShape(spare.Key) ? spare.Shape : BuildShape(collider, key);
+        if (spare != null) spare.Shape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         moved = true;
         body.Colliders.Add(collider);
@@ -351,8 +352,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         body.Colliders.Remove(collider);
-        collider.spareShape = collider.shape;
-        collider.spareKey = collider.shapeKey;
+        // One going for good (a level unloading) keeps nothing.
+        if (!collider.IsDestroyRequested)
+        {
+            var spare = collider.spare ??= new SpareShape();
+            spare.Shape = collider.shape;
+            spare.Key = collider.shapeKey;
+        }
         collider.shape = null;
         collider.body = null;
         if (body.Owner == null) DestroyBody(body);

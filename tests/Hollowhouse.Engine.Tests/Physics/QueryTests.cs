@@ -139,6 +139,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_are_listed_in_joining_order_as_they_leave_and_come_back()
+    {
+        using var host = new GameHost();
+        var boxes = Enumerable.Range(0, 5).Select(i => Box("B" + i, new Vector3(i * 2, 0, 0), Vector3.One)).ToArray();
+        var physics = PhysicsWorld.For(host.World);
+        string Names() => string.Join(" ", physics.Colliders.Select(c => c.SceneObject.Name));
+        Assert.Equal("B0 B1 B2 B3 B4", Names());
+
+        boxes[1].SetActive(false);
+        boxes[3].GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("B0 B2 B4", Names());
+        boxes[1].SetActive(true);
+        boxes[0].Destroy();
+        host.Step(Step);
+        Assert.Equal("B2 B4 B1", Names());
+        Assert.True(GamePhysics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("B1", hit.SceneObject.Name);
+        Assert.False(GamePhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
     public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
     {
         using var host = new GameHost();
