@@ -403,15 +403,33 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>The local shape, scaled, turned onto its axis and placed on the body: p = R (S (centre + A q)) + t.</summary>
-    static ColliderShape BuildShape(Collider collider, in ShapeKey key)
+    ColliderShape BuildShape(Collider collider, in ShapeKey key)
     {
-        var local = collider.CreateLocalShape();
+        var local = LocalShapeFor(collider, key.Dimensions);
         var linear = Matrix4x4.CreateFromQuaternion(collider.LocalAxis)
                      * Matrix4x4.CreateScale(key.Scale)
                      * Matrix4x4.CreateFromQuaternion(key.RelativeRotation);
         var translation = key.RelativePosition + Vector3.Transform(key.Center * key.Scale, key.RelativeRotation);
         return new ColliderShape(collider, local, translation, ToJitter(linear));
     }
+
+    /// <summary>
+    /// The unplaced shape of a collider's kind and sizes. It only answers support and mass
+    /// questions for the placed shapes built on it, so equal ones are one: a level's walls,
+    /// posts and crates come in a few sizes.
+    /// </summary>
+    RigidBodyShape LocalShapeFor(Collider collider, Vector4 dimensions)
+    {
+        var kind = (collider.GetType(), dimensions);
+        if (localShapes.TryGetValue(kind, out var shared)) return shared;
+        var local = collider.CreateLocalShape();
+        // Sizes animated at run time (a crouch) would make a new one each step: keep a level's worth.
+        if (localShapes.Count < LocalShapesKept) localShapes.Add(kind, local);
+        return local;
+    }
+
+    readonly Dictionary<(Type Kind, Vector4 Dimensions), RigidBodyShape> localShapes = new();
+    const int LocalShapesKept = 4096;
 
     // System.Numerics multiplies row vectors (v * M); Jitter column vectors (M * v): transpose.
     static JMatrix ToJitter(in Matrix4x4 m) => new(

@@ -160,6 +160,23 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_of_one_size_keep_their_own_sizes_when_one_is_resized()
+    {
+        using var host = new GameHost();
+        var left = Box("Left", new Vector3(-3, 0, 0), new Vector3(1, 2, 1));
+        var right = Box("Right", new Vector3(3, 0, 0), new Vector3(1, 2, 1));
+        host.Step(Step);
+        left.GetComponent<BoxCollider>()!.Size = new Vector3(4, 2, 1);
+        host.Step(Step);
+        Assert.Equal(new Vector3(4, 2, 1), left.GetComponent<BoxCollider>()!.Bounds.Size, new Vector3Comparer(0.05f));
+        Assert.Equal(new Vector3(1, 2, 1), right.GetComponent<BoxCollider>()!.Bounds.Size, new Vector3Comparer(0.05f));
+        Assert.Equal(2.5f, GamePhysics.Raycast(new Vector3(3, 0, -3), Vector3.UnitZ, out var hit) ? hit.Distance : 0f, 2);
+        Assert.Equal("Right", hit.SceneObject.Name);
+        Assert.True(GamePhysics.Raycast(new Vector3(-1.5f, 0, -3), Vector3.UnitZ, out hit));
+        Assert.Equal("Left", hit.SceneObject.Name);
+    }
+
+    [Fact]
     public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
     {
         using var host = new GameHost();
