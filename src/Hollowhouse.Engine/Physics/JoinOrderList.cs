@@ -10,8 +10,6 @@ internal sealed class JoinOrderList<T>(Func<T, int> slotOf, Action<T, int> setSl
     readonly List<T> items = new();
     int holes;
 
-    public int Count => items.Count - holes;
-
     /// <summary>
     /// Every item in joining order. One that leaves while a caller walks the list leaves a
     /// null in its place until the next read.

@@ -167,6 +167,7 @@ public sealed class SourceFile
     JsonNode[]? valuesInOrder;
     byte[]? bytes;
     int length;
+    bool pooled;
     // Where a released file's bytes come from again, should an error still need them.
     readonly string? fullPath;
 
@@ -215,8 +216,6 @@ public sealed class SourceFile
         }
         return new SourceFile(path, fullPath, rented, read);
     }
-
-    bool pooled;
 
     /// <summary>The path as error messages show it.</summary>
     public string Path { get; }
