@@ -420,6 +420,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     RigidBodyShape LocalShapeFor(Collider collider, Vector4 dimensions)
     {
+        if (!ShareLocalShapes) return collider.CreateLocalShape();
         var kind = (collider.GetType(), dimensions);
         if (localShapes.TryGetValue(kind, out var shared)) return shared;
         var local = collider.CreateLocalShape();
@@ -430,6 +431,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     readonly Dictionary<(Type Kind, Vector4 Dimensions), RigidBodyShape> localShapes = new();
     const int LocalShapesKept = 4096;
+
+    /// <summary>Off, every collider gets an unplaced shape of its own (tests compare the two).</summary>
+    internal bool ShareLocalShapes = true;
 
     // System.Numerics multiplies row vectors (v * M); Jitter column vectors (M * v): transpose.
     static JMatrix ToJitter(in Matrix4x4 m) => new(
