@@ -84,7 +84,7 @@ public static class WindowApp
             if (!host.Scenes.LoadNow(scene)) return 1;
 
             var clock = Stopwatch.StartNew();
-            long frames = 0, allocatedAtWarmUp = 0;
+            long frames = 0, allocatedAtWarmUp = 0, allThreadsAtWarmUp = 0;
             double warmUpTime = 0, submitSeconds = 0;
             bool wasFocused = true;
             while (options.Frames == null || frames < options.Frames)
@@ -143,7 +143,7 @@ public static class WindowApp
                 Raylib.EndDrawing();
                 if (ending) break;
                 if (frames > WarmUpFrames) submitSeconds += renderer.SubmitSeconds;
-                if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
+                if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); allThreadsAtWarmUp = GC.GetTotalAllocatedBytes(precise: true); }
             }
             double total = clock.Elapsed.TotalSeconds;
             long measured = frames - WarmUpFrames;
@@ -151,8 +151,9 @@ public static class WindowApp
             {
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+                long elsewhere = GC.GetTotalAllocatedBytes(precise: true) - allThreadsAtWarmUp - allocated;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls of {renderer.VerticesSubmitted} vertices ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled ({renderer.RoomCulled} by rooms), {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces ({renderer.BatchedSurfaces} in {renderer.StaticBatches} batches), render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame, {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls of {renderer.VerticesSubmitted} vertices ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled ({renderer.RoomCulled} by rooms), {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces ({renderer.BatchedSurfaces} in {renderer.StaticBatches} batches), render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame ({allocated} B in all, {elsewhere} B on other threads), {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }
