@@ -38,6 +38,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly SceneShader?[] shaders = new SceneShader?[VariantCount];
     readonly bool[] compiled = new bool[VariantCount];
     readonly Shader fallbackShader;
+    // Compiled on the first frame drawn at a scale other than 1; raylib's default shader if refused.
+    Shader presentShader;
+    bool presentCompiled;
     readonly SceneFrameUniforms frameUniforms = new();
     bool blending;
     Material material;
@@ -136,15 +139,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return camera != null;
     }
 
-    /// <summary>The view scaled to the window, when it was drawn at another render scale: one plain textured quad, unblended.</summary>
+    /// <summary>The view scaled to the window, when it was drawn at another render scale: one textured quad, unblended, with a fetch-only shader.</summary>
     public void Present(int screenWidth, int screenHeight)
     {
         if (direct) return;
+        if (!presentCompiled)
+        {
+            presentCompiled = true;
+            presentShader = Raylib.LoadShaderFromMemory((string?)null, Shaders.PresentFragment);
+            if (!Raylib.IsShaderValid(presentShader))
+            {
+                log.Error("Renderer: the present shader did not compile; scaling the view with raylib's default shader.");
+                presentShader = default;
+            }
+        }
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (presentShader.Id != 0) Raylib.BeginShaderMode(presentShader);
         Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, RaylibColor.White);
+        if (presentShader.Id != 0) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -184,18 +199,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void FillFrameUniforms(RenderSettings settings, Camera camera, Vector2 resolution, float time)
     {
         var values = frameUniforms;
-        var (lightPosRange, lightDirSpot, lightColor, lightCone) = (values.LightPosRange, values.LightDirSpot, values.LightColor, values.LightCone);
         var lights = queue.Lights;
         for (int i = 0; i < lights.Length; i++)
         {
             var light = lights[i];
             var transform = light.Transform;
-            lightPosRange[i] = new Vector4(ToGL(transform.Position), light.Range);
-            lightDirSpot[i] = new Vector4(ToGL(transform.Forward), light.Type == LightType.Spot ? 1 : 0);
-            lightColor[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            lightCone[i] = LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness);
+            values.SetLight(i, ToGL(transform.Position), light.Range, ToGL(transform.Forward),
+                new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity,
+                light.Type == LightType.Spot ? LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness) : null);
         }
-        for (int i = lights.Length; i < Shaders.MaxLights; i++) lightPosRange[i] = Vector4.Zero;
         values.Ambient = ToVector3(settings.AmbientColor);
         values.FogColor = ToVector3(settings.FogColor);
         values.FogDensity = MathF.Max(0, settings.FogDensity);
@@ -364,5 +376,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         foreach (var shader in shaders) shader?.Unload();
+        if (presentShader.Id != 0) Raylib.UnloadShader(presentShader);
     }
 }
