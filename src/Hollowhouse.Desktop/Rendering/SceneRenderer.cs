@@ -212,8 +212,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         values.FogColor = ToVector3(settings.FogColor);
         values.FogDensity = MathF.Max(0, settings.FogDensity);
         values.ViewPosition = ToGL(camera.Transform.Position);
-        values.Resolution = resolution;
-        values.Time = time;
+        values.VignetteScale = new Vector2(1f / resolution.X, 0.85f / resolution.Y);
+        values.GrainOffset = new Vector2(time * 61f, time * 37f);
         values.Gamma = Gamma;
         values.Frame++;
     }

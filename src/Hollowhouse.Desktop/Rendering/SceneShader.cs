@@ -12,8 +12,8 @@ sealed class SceneFrameUniforms
     public readonly Vector3[] LightColor = new Vector3[Shaders.MaxLights];
     public readonly Vector2[] LightConeRamp = new Vector2[Shaders.MaxLights];
     public Vector3 Ambient, FogColor, ViewPosition;
-    public float FogDensity, Time, Gamma;
-    public Vector2 Resolution;
+    public float FogDensity, Gamma;
+    public Vector2 VignetteScale, GrainOffset;
     /// <summary>Counts frames, so each shader takes the frame's values once, when the frame first draws with it.</summary>
     public int Frame;
 
@@ -71,7 +71,7 @@ sealed class SceneShader
     /// <summary>The lamp slots of this variant: every draw with it sends this many lamps, the unused ones black.</summary>
     public readonly int LightSlots;
     readonly int locEmission, locAmbient, locUseBaked, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity,
-        locLightPosInvRangeSq, locLightDirection, locLightColor, locLightConeRamp, locResolution, locTime, locGamma;
+        locLightPosInvRangeSq, locLightDirection, locLightColor, locLightConeRamp, locVignetteScale, locGrainOffset, locGamma;
     int frame = -1;
     SceneFrameUniforms? frameValues;
 
@@ -98,8 +98,8 @@ sealed class SceneShader
         locLightDirection = Raylib.GetShaderLocation(shader, "lightDirection[0]");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
         locLightConeRamp = Raylib.GetShaderLocation(shader, "lightConeRamp[0]");
-        locResolution = Raylib.GetShaderLocation(shader, "resolution");
-        locTime = Raylib.GetShaderLocation(shader, "time");
+        locVignetteScale = Raylib.GetShaderLocation(shader, "vignetteScale");
+        locGrainOffset = Raylib.GetShaderLocation(shader, "grainOffset");
         locGamma = Raylib.GetShaderLocation(shader, "gamma");
     }
 
@@ -122,8 +122,8 @@ sealed class SceneShader
         Raylib.SetShaderValue(Shader, locFogColor, values.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogDensity, values.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locViewPos, values.ViewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locResolution, values.Resolution, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, locTime, values.Time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locVignetteScale, values.VignetteScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, locGrainOffset, values.GrainOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, locGamma, values.Gamma, ShaderUniformDataType.Float);
         // The lamps moved since the last frame: the next draw sends its own again.
         sentLightMask = -1;

@@ -98,8 +98,10 @@ static class Shaders
         uniform vec2 textureOffset;
         uniform vec3 fogColor;
         uniform float gamma;
-        uniform vec2 resolution;
-        uniform float time;
+        // gl_FragCoord times this, less (0.5, 0.425), is the offset from the view's centre, the
+        // vignette's oval already in it; the grain's drift. Both are worked out once a frame.
+        uniform vec2 vignetteScale;
+        uniform vec2 grainOffset;
         #if LIGHT_SLOTS > 0
         // The draw's own lamps in its slots, unused slots black. Per lamp: position and
         // 1 / range², the spot's direction, and its cone as a ramp on the cosine (scale,
@@ -142,10 +144,10 @@ static class Shaders
             color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
         #endif
             // Vignette and film grain, at the view's own size.
-            vec2 centered = gl_FragCoord.xy / resolution - 0.5;
-            color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
+            vec2 centered = gl_FragCoord.xy * vignetteScale - vec2(0.5, 0.425);
+            color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered)));
             // Gradient noise for the grain: a sine per pixel costs the software rasterizer more than a lamp.
-            vec2 grainAt = gl_FragCoord.xy + vec2(time * 61.0, time * 37.0);
+            vec2 grainAt = gl_FragCoord.xy + grainOffset;
             color += (fract(52.9829189 * fract(dot(grainAt, vec2(0.06711056, 0.00583715)))) - 0.5) * 0.03;
             finalColor = vec4(color, albedo.a);
         }
