@@ -13,9 +13,9 @@ namespace Hollowhouse.Desktop.Rendering;
 /// F3: frame time, draw calls and what the renderer skipped, the shapes of every debug
 /// drawing source (navigation, trigger volumes) over the view, and the one-line status of
 /// every component that offers one, and where the player stands. Its text is rebuilt a few
-/// times a second, not every frame; the frame figures are the average over the last rebuild's
-/// span, so they show nothing until a whole span has been measured. It sits under the HUD's
-/// top lines, not over them.
+/// times a second, not every frame, in one reused builder that the statuses write into; the
+/// frame figures are the average over the last rebuild's span, so they show nothing until a
+/// whole span has been measured. It sits under the HUD's top lines, not over them.
 /// </summary>
 public sealed class DebugOverlay : IDebugDraw
 {
@@ -24,7 +24,9 @@ public sealed class DebugOverlay : IDebugDraw
     const double RefreshSeconds = 0.25;
     /// <summary>The HUD's counters and hint fill the top 122 of 720 reference units.</summary>
     const float TopOfOverlay = 128f / 720f;
-    string shown = "";
+    // The text as last built, copied out of the builder so drawing it makes no string.
+    char[] shown = new char[2048];
+    int shownLength;
     double nextRefresh = double.NaN;
     double measuredSeconds;
     int measuredFrames;
@@ -36,14 +38,15 @@ public sealed class DebugOverlay : IDebugDraw
         set
         {
             // Opened again, it measures afresh rather than over the time it was shut.
-            if (value && !visible) { nextRefresh = double.NaN; measuredSeconds = 0; measuredFrames = 0; shown = ""; }
+            if (value && !visible) { nextRefresh = double.NaN; measuredSeconds = 0; measuredFrames = 0; shownLength = 0; }
             visible = value;
         }
     }
 
     public void Draw3D(GameWorld world)
     {
-        foreach (var source in DebugDrawSources.Of(world).Sources) source.DrawDebug(this);
+        var sources = DebugDrawSources.Of(world).Sources;
+        for (int i = 0; i < sources.Count; i++) sources[i].DrawDebug(this);
     }
 
     public void DrawText(GameWorld world, SceneRenderer renderer, InterfaceRenderer ui, double frameSeconds, double now)
@@ -65,7 +68,8 @@ public sealed class DebugOverlay : IDebugDraw
             text.Append(invariant, $"  {renderer.DrawCalls} draw calls  {renderer.Culled} culled ({renderer.RoomCulled} by rooms)  {renderer.LightsUsed} lamps  {renderer.BakedSurfaces} baked ({renderer.StaticBatches} batches)\n");
             text.Append(invariant, $"scene {world.Scenes.ActiveSceneName}  {world.Objects.Count} objects  time scale {world.Time.TimeScale:0.##}  render scale {RenderSettings.Of(world).RenderScale:0.##}{(renderer.Naive ? "  naive renderer" : "")}\n");
             AppendPlayer(world, invariant);
-            foreach (var source in DebugDrawSources.Of(world).Sources) text.Append("drawing: ").Append(source.DebugName).Append('\n');
+            var sources = DebugDrawSources.Of(world).Sources;
+            for (int i = 0; i < sources.Count; i++) text.Append("drawing: ").Append(sources[i].DebugName).Append('\n');
             statuses.Clear();
             world.FindComponents(statuses);
             int listed = 0;
@@ -73,15 +77,19 @@ public sealed class DebugOverlay : IDebugDraw
             {
                 if (listed++ == 24) { text.Append("…\n"); break; }
                 string name = status is Component component ? component.SceneObject.Name : status.GetType().Name;
-                text.Append(name).Append(": ").Append(status.DebugStatus).Append('\n');
+                text.Append(name).Append(": ");
+                status.AppendDebugStatus(text);
+                text.Append('\n');
             }
-            shown = text.ToString();
+            shownLength = text.Length;
+            if (shown.Length < shownLength) shown = new char[Math.Max(shownLength, shown.Length * 2)];
+            text.CopyTo(0, shown, shownLength);
         }
-        int lines = 1;
-        foreach (char c in shown) if (c == '\n') lines++;
+        var drawn = shown.AsSpan(0, shownLength);
+        int lines = 1 + drawn.Count('\n');
         int top = (int)(Raylib.GetScreenHeight() * TopOfOverlay);
         Raylib.DrawRectangle(8, top, 760, lines * 20 + 12, new Raylib_cs.Color(0, 0, 0, 170));
-        ui.DrawText(shown, new UIRect(18, top + 6, 740, lines * 20), 17f, new Color(0.75f, 1f, 0.75f), TextAlignment.Left);
+        ui.DrawText(drawn, new UIRect(18, top + 6, 740, lines * 20), 17f, new Color(0.75f, 1f, 0.75f), TextAlignment.Left);
     }
 
     void AppendPlayer(GameWorld world, CultureInfo invariant)

@@ -11,8 +11,9 @@ using RaylibColor = Raylib_cs.Color;
 namespace Hollowhouse.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's canvases over the view in their order, with the shipped font. Texts
-/// are turned into UTF-8 once per distinct string, so an unchanged interface allocates nothing.
+/// Draws the world's canvases over the view in their order, with the shipped font. Each
+/// text is written as UTF-8 into one reused buffer as it is drawn, so neither an unchanged
+/// interface nor a changing figure (a timer, a counter) allocates.
 /// </summary>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
@@ -21,7 +22,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     readonly bool ownsFont;
     readonly TextureCache sprites;
     readonly List<UIElement> drawOrder = new();
-    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    byte[] utf8 = new byte[256];
     // The pose of the element being drawn: its parts turn about its centre and fade with it.
     float turn;
     Vector2 pivot;
@@ -184,9 +185,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     RaylibColor Faded(Color color) => SceneRenderer.ToRaylib(opacity >= 1 ? color : color.WithAlpha(color.A * opacity));
 
-    public void DrawText(string text, UIRect rect, float size, Color color, TextAlignment alignment)
+    public void DrawText(ReadOnlySpan<char> text, UIRect rect, float size, Color color, TextAlignment alignment)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || color.A * opacity <= 0) return;
+        if (text.IsEmpty || size <= 0 || color.A * opacity <= 0) return;
         fixed (byte* bytes = Utf8(text))
         {
             var sbytes = (sbyte*)bytes;
@@ -216,20 +217,19 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>The size text takes at that font size, as <see cref="DrawText"/> draws it.</summary>
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        if (text.IsEmpty || size <= 0) return Vector2.Zero;
         fixed (byte* bytes = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)bytes, size, size / 24f);
     }
 
-    byte[] Utf8(string text)
+    /// <summary>The text as raylib takes it, ending in a zero byte; valid until the next call.</summary>
+    byte[] Utf8(ReadOnlySpan<char> text)
     {
-        if (utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (utf8.Count > 1024) utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        utf8[text] = bytes;
-        return bytes;
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        return utf8;
     }
 
     static Color Darker(Color color) => new(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, color.A);

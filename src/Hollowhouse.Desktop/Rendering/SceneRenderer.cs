@@ -305,7 +305,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         bool lightsChanged = signature != bakedLightSignature;
         if (registry.Version == bakedRegistryVersion && !lightsChanged) return;
         CollectStaticLights(registry);
-        occluders = new BakeOccluders(registry);
+        occluders = null; // made when a surface is baked: a renderer switched on or off needs none
         // Surfaces whose renderer is gone are let go of.
         bakedScratch.Clear();
         foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
@@ -357,6 +357,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         reachingScratch.Clear();
         foreach (var light in staticLightScratch)
             if (new BoundingSphere(light.Transform.Position, light.Range).Intersects(bounds)) reachingScratch.Add(light);
+        occluders ??= new BakeOccluders(bakedRegistry!);
         StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors, occluders, renderer);
     }
 

@@ -131,6 +131,22 @@ public sealed partial class Animator : Behaviour
         if (Controller != null) Bind();
     }
 
+    // By the first frame the object has all its components: the events' receivers are found
+    // now, so the first footstep in play compiles nothing.
+    protected internal override void OnFirstFrame() => PrepareEventReceivers();
+
+    void PrepareEventReceivers()
+    {
+        var controller = Controller;
+        if (controller == null) return;
+        foreach (var state in controller.States)
+        {
+            if (state.Clip == null) continue;
+            foreach (var animationEvent in state.Clip.Events)
+                World.Messages.Prepare(SceneObject, animationEvent.MethodName, animationEvent.Argument.Kind);
+        }
+    }
+
     protected internal override void OnEnable()
     {
         BindIfChanged();
@@ -198,6 +214,7 @@ public sealed partial class Animator : Behaviour
         current = null;
         next = null;
         if (controller.DefaultState != null) Enter(controller.DefaultState, 0, 0);
+        if (firstFrameDone) PrepareEventReceivers();
     }
 
     void CheckConditions(AnimatorTransition transition, string from)

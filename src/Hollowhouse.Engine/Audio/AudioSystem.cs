@@ -38,12 +38,19 @@ public interface IAudioBackend
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
-    readonly List<AudioVoice> playing = new();
-    readonly Stack<AudioVoice> free = new();
+    /// <summary>Voices made up front: a level's usual overlap of sounds never makes one in play.</summary>
+    const int PooledVoices = 32;
+
+    readonly List<AudioVoice> playing = new(PooledVoices);
+    readonly Stack<AudioVoice> free = new(PooledVoices);
     readonly GameWorld world;
     float globalVolume = 1f;
 
-    AudioSystem(GameWorld world) { this.world = world; }
+    AudioSystem(GameWorld world)
+    {
+        this.world = world;
+        for (int i = 0; i < PooledVoices; i++) free.Push(new AudioVoice());
+    }
 
     public static AudioSystem Of(GameWorld world) => world.GetService(static w =>
     {

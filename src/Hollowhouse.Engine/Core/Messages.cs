@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Core;
@@ -45,6 +46,19 @@ public sealed class MessageDispatcher
     public void Send(SceneObject target, string methodName, float argument) => Deliver(target, methodName, ArgumentKind.Float, argument);
     public void Send(SceneObject target, string methodName, string argument) => Deliver(target, methodName, ArgumentKind.String, argument);
     public void Send(SceneObject target, string methodName, Vector3 argument) => Deliver(target, methodName, ArgumentKind.Vector3, argument);
+
+    /// <summary>
+    /// Finds the receivers of a message the object will be sent in play (an animation
+    /// event), so its first send compiles nothing; a message nobody answers is not reported here.
+    /// </summary>
+    internal void Prepare(SceneObject target, string methodName, AnimationEventArgumentKind argument) =>
+        FindRoute(target, methodName, argument switch
+        {
+            AnimationEventArgumentKind.Float => ArgumentKind.Float,
+            AnimationEventArgumentKind.Int => ArgumentKind.Int,
+            AnimationEventArgumentKind.String => ArgumentKind.String,
+            _ => ArgumentKind.None,
+        });
 
     /// <summary>True when a component of this type answers the message (any argument kind); looked up once per type and name.</summary>
     public bool Answers(Type componentType, string methodName)

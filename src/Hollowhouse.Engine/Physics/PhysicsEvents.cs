@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     readonly Action<Arbiter> beginCollide;
     readonly List<BegunContact> begunContacts = new();
     readonly List<Collider> triggers = new();
-    readonly List<TriggerEvent> triggerEvents = new();
+    readonly List<TriggerEvent> triggerEvents = new(16);
     readonly List<TriggerEvent> pendingExits = new();
 
     enum TriggerEventKind { Enter, Stay, Exit, ExitOneSided }
@@ -97,8 +97,9 @@ public sealed partial class PhysicsWorld
 
     void AddTrigger(Collider trigger)
     {
-        trigger.overlaps ??= new List<Collider>();
-        trigger.overlapsScratch ??= new List<Collider>();
+        // Room for a few from the start: the first one to walk in must not grow the lists in play.
+        trigger.overlaps ??= new List<Collider>(4);
+        trigger.overlapsScratch ??= new List<Collider>(4);
         trigger.overlaps.Clear();
         triggers.Add(trigger);
     }

@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
-    readonly List<ColliderShape> candidates = new();
+    readonly List<ColliderShape> candidates = new(16);
     int queryMask;
     bool queryTriggers;
 

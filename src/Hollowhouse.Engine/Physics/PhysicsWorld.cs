@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Hollowhouse.Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
@@ -47,12 +48,28 @@ public sealed partial class PhysicsWorld : IWorldSystem
             BroadPhaseFilter = new PairFilter(),
         };
         Tree = Jitter.DynamicTree;
+        WarmPenetrationSolver();
+        sleepingIslands = typeof(World).GetField("inactivateIslands", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(Jitter) as Stack<(Island, bool)>;
         beginCollide = OnBeginCollide;
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;
         fastPre = AcceptFastProxy;
+    }
+
+    /// <summary>
+    /// Jitter's penetration solver makes its working buffers on first use (35 KB): one test
+    /// here puts that in the load, not in the frame the player first walks into a wall.
+    /// </summary>
+    static void WarmPenetrationSolver()
+    {
+        var capsule = SupportPrimitives.CreateCapsule(0.5f, 0.5f);
+        var box = SupportPrimitives.CreateBox(new JVector(0.5f));
+        var orientation = JQuaternion.Identity;
+        var capsulePosition = JVector.Zero;
+        var boxPosition = new JVector(0.6f, 0f, 0f);
+        NarrowPhase.Collision(in capsule, in box, in orientation, in orientation, in capsulePosition, in boxPosition, out _, out _, out _, out _);
     }
 
     const float AngularDamping = 0.005f;
@@ -78,8 +95,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>Every collider in the world now, in the order they joined.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>
+    /// Jitter's own list of the islands that fall asleep in a step, which it grows by doubling
+    /// in the step a level settles (8 KB in House). Kept as large as the bodies (an island
+    /// has one at least), it never grows in play. Null if a later Jitter renames it.
+    /// </summary>
+    readonly Stack<(Island, bool)>? sleepingIslands;
+
     public void Step(GameWorld world, float deltaTime)
     {
+        sleepingIslands?.EnsureCapacity(Jitter.RigidBodies.Count);
         FollowTransforms(beforeStep: true);
         fresh.Clear();
         RememberFastStarts();

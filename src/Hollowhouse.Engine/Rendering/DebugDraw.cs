@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Core;
 
 namespace Hollowhouse.Engine.Rendering;
@@ -22,7 +23,19 @@ public interface IDebugDrawSource
 /// <summary>A component that shows one line about itself in the debug overlay (a hunter's state).</summary>
 public interface IDebugStatus
 {
-    string DebugStatus { get; }
+    /// <summary>Writes the line into the overlay's text, which is reused: nothing is allocated for it.</summary>
+    void AppendDebugStatus(StringBuilder line);
+}
+
+public static class DebugStatusLines
+{
+    /// <summary>The line on its own, for tests and logs.</summary>
+    public static string DebugStatusLine(this IDebugStatus status)
+    {
+        var line = new StringBuilder();
+        status.AppendDebugStatus(line);
+        return line.ToString();
+    }
 }
 
 /// <summary>The debug drawing sources of a world. Sources add themselves once; the overlay asks them while it is open.</summary>

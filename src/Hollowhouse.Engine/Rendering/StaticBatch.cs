@@ -75,10 +75,14 @@ public sealed class StaticBatch
     public static bool MayJoin(MeshRenderer renderer)
     {
         if (renderer.Material is { Liquid: true }) return false;
+        // Indexed: the renderer regroups every time one is switched on or off, and an enumerator of the list would be made per object.
         for (var transform = renderer.Transform; transform != null; transform = transform.Parent)
-            foreach (var component in transform.SceneObject.Components)
-                if (component is not (MeshRenderer or Light or Rendering.Room or Doorway or WorldText or BoxCollider or SphereCollider or CapsuleCollider))
+        {
+            var components = transform.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is not (MeshRenderer or Light or Rendering.Room or Doorway or WorldText or BoxCollider or SphereCollider or CapsuleCollider))
                     return false;
+        }
         return true;
     }
 
@@ -204,8 +208,8 @@ public sealed class StaticBatch
     public bool HoldsExactly(IReadOnlyList<Part> parts)
     {
         if (parts.Count != members.Count) return false;
-        foreach (var part in parts)
-            if (!members.Contains(part.Renderer)) return false;
+        for (int i = 0; i < parts.Count; i++)
+            if (!members.Contains(parts[i].Renderer)) return false;
         return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Navigation;
@@ -517,12 +518,16 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
     public Vector3 DirFromAngle(float angleInDegrees, bool angleIsGlobal) => ViewCone.DirFromAngle(Transform, angleInDegrees, angleIsGlobal);
 
     /// <summary>One line for the debug overlay.</summary>
-    public string DebugStatus => enemyState switch
+    public void AppendDebugStatus(StringBuilder line)
     {
-        ENEMYSTATE.PATROLLING => $"PATROLLING/{patrolState}",
-        ENEMYSTATE.CHASING => $"CHASING/{chaseState}",
-        _ => enemyState.ToString(),
-    } + $"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : detectionFields.playerDetected ? "player in line" : "no player")}";
+        switch (enemyState)
+        {
+            case ENEMYSTATE.PATROLLING: line.Append($"PATROLLING/{patrolState}"); break;
+            case ENEMYSTATE.CHASING: line.Append($"CHASING/{chaseState}"); break;
+            default: line.Append($"{enemyState}"); break;
+        }
+        line.Append($"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : detectionFields.playerDetected ? "player in line" : "no player")}");
+    }
 
     // ---- the agent ---------------------------------------------------------------------
 

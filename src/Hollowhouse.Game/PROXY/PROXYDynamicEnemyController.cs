@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Navigation;
@@ -478,12 +479,16 @@ public partial class PROXYDynamicEnemyController : Behaviour, IDebugStatus
     public virtual void StartStunned() { }
     public virtual void Death() { }
 
-    public string DebugStatus => enemyState switch
+    public void AppendDebugStatus(StringBuilder line)
     {
-        ENEMYSTATE.PATROLLING => $"PATROLLING/{patrolState}",
-        ENEMYSTATE.CHASING => $"CHASING/{chaseState}",
-        _ => enemyState.ToString(),
-    } + $"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : "no player")}";
+        switch (enemyState)
+        {
+            case ENEMYSTATE.PATROLLING: line.Append($"PATROLLING/{patrolState}"); break;
+            case ENEMYSTATE.CHASING: line.Append($"CHASING/{chaseState}"); break;
+            default: line.Append($"{enemyState}"); break;
+        }
+        line.Append($"  door {doorInteractionState}  crouch {crouchState}  {(PlayerInSight ? "sees the player" : "no player")}");
+    }
 
     // ---- the agent ---------------------------------------------------------------------
 

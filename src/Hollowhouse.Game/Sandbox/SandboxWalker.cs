@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Input;
@@ -25,7 +26,7 @@ public sealed class SandboxWalker : Behaviour, IDebugStatus
     AudioSource? steps;
     AudioClip? footstep;
 
-    public string DebugStatus => $"at {Transform.Position.X:0.0}, {Transform.Position.Z:0.0}, pitch {pitch:0}°{(crouching ? ", crouching" : "")}";
+    public void AppendDebugStatus(StringBuilder line) => line.Append($"at {Transform.Position.X:0.0}, {Transform.Position.Z:0.0}, pitch {pitch:0}°{(crouching ? ", crouching" : "")}");
 
     protected override void OnCreate()
     {

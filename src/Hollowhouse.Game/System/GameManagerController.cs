@@ -96,13 +96,23 @@ public class GameManagerController : Behaviour, IAuthoringChecks
             // The last item of an objective often brings its own hint: that one says more.
             bool done = objective.currentAmmount >= objective.requiredAmmount;
             if (done && World.Time.FrameCount - hintShownInFrame <= 1) continue;
-            DisplayHintText(string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", objective.itemLabel, Math.Min(objective.currentAmmount, objective.requiredAmmount), objective.requiredAmmount));
+            DisplayHintText(CountText(objective.itemLabel, Math.Min(objective.currentAmmount, objective.requiredAmmount), objective.requiredAmmount));
         }
         if (nightsLeftText != null && rules.DaysLeft != nightsShown)
         {
             nightsShown = rules.DaysLeft;
             nightsLeftText.Content = ScreenFaderController.NightsText(nightsShown);
         }
+    }
+
+    // Each count is written once: taking the same objective's items again in a later night reuses its text.
+    readonly Dictionary<(string Label, int Count, int Required), string> countTexts = new();
+
+    string CountText(string label, int count, int required)
+    {
+        if (!countTexts.TryGetValue((label, count, required), out var text))
+            countTexts[(label, count, required)] = text = string.Create(CultureInfo.InvariantCulture, $"{label} {count}/{required}");
+        return text;
     }
 
     void SetLevelStart()

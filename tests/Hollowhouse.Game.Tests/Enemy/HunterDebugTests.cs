@@ -29,7 +29,7 @@ public class HunterDebugTests
         var recorder = new LineRecorder();
         source.DrawDebug(recorder);
 
-        Assert.Equal("IDLE  door NONE  crouch NONE  sees the player", hunter.DebugStatus);
+        Assert.Equal("IDLE  door NONE  crouch NONE  sees the player", hunter.DebugStatusLine());
         Assert.Equal(3, recorder.Lines.Count); // two cone edges and the ray (no path while idle)
         var head = hunter.enemyHead!.Transform.Position;
         Assert.Equal(-45, MathF.Atan2(recorder.Lines[0].To.X - head.X, recorder.Lines[0].To.Z - head.Z) * 180 / MathF.PI, 3);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
@@ -378,7 +379,7 @@ public class PatrollingEnemyController : Behaviour, IDebugStatus, IAuthoringChec
         Transform.Position = position;
     }
 
-    public virtual string DebugStatus => $"{enemystate}{(m_IsChasingShadows ? " (shadows)" : "")}  {(m_PlayerVisible ? "sees the player" : "no player")}";
+    public virtual void AppendDebugStatus(StringBuilder line) => line.Append($"{enemystate}{(m_IsChasingShadows ? " (shadows)" : "")}  {(m_PlayerVisible ? "sees the player" : "no player")}");
 
     public virtual void CheckAuthoring(AuthoringReport report)
     {

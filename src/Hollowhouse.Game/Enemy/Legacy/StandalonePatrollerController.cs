@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
@@ -263,7 +264,7 @@ public abstract class StandalonePatrollerController : Behaviour, IDebugStatus, I
         Transform.Position = position;
     }
 
-    public string DebugStatus => $"{enemystate}{(m_IsChasingShadows ? " (shadows)" : "")}  {(m_PlayerVisible ? "sees the player" : "no player")}";
+    public void AppendDebugStatus(StringBuilder line) => line.Append($"{enemystate}{(m_IsChasingShadows ? " (shadows)" : "")}  {(m_PlayerVisible ? "sees the player" : "no player")}");
 
     public virtual void CheckAuthoring(AuthoringReport report)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
@@ -123,7 +124,7 @@ public class VelmoraMainController : Behaviour, IDebugStatus, IAuthoringChecks
 
     void DoInvestigate() => enemystate = ENEMYSTATE.IDLE;
 
-    public string DebugStatus => enemystate.ToString();
+    public void AppendDebugStatus(StringBuilder line) => line.Append($"{enemystate}");
 
     public void CheckAuthoring(AuthoringReport report)
     {
