@@ -59,6 +59,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly int[] lightIndex = new int[Shaders.MaxLights];
     bool direct;
+    bool automaticScale;
     float frameTime;
 
     public SceneRenderer(Log log)
@@ -103,6 +104,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        automaticScale = settings.Automatic;
         int viewWidth = screenWidth, viewHeight = screenHeight;
         if (!direct)
         {
@@ -157,7 +159,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // A window a whole number of times the view (0.5 at an even size) shows each view pixel
         // as a block; other scales blend neighbours. Blending cost the rasterizer twice as much
         // per window pixel (9 against 4.5 ms at 720p), so the present stays below half the frame.
-        var filter = screenWidth % targetWidth == 0 && screenHeight % targetHeight == 0 ? TextureFilter.Point : TextureFilter.Bilinear;
+        // An automatic scale stays smooth, or the picture would change character as it moves.
+        bool wholeMultiple = screenWidth % targetWidth == 0 && screenHeight % targetHeight == 0;
+        var filter = wholeMultiple && !automaticScale ? TextureFilter.Point : TextureFilter.Bilinear;
         if (filter != targetFilter) Raylib.SetTextureFilter(target.Texture, targetFilter = filter);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
