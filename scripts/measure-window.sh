@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Frames/s and CPU time per frame of the real window under a virtual screen, for each scene
 # and window size. CPU time is every thread of the game and of the X server (the software
-# rasterizer's threads included), from /usr/bin/time over the whole run.
+# rasterizer's threads included), from /usr/bin/time over the whole run; "steady" is the
+# game's own CPU per frame after its first 30 (no start-up, no X server), as it reports it.
 #
 #   scripts/measure-window.sh [--build DIR]... [--frames N] [--runs N] [--scenes "A B"]
 #                             [--sizes "WxH ..."] [--scales "1 0.5"] [-- extra window flags]
@@ -29,7 +30,7 @@ done
 
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
-printf '%-14s %-10s %-6s %-28s %8s %10s %8s  %s\n' scene size scale build "frames/s" "CPU ms/f" "wall s" "load"
+printf '%-14s %-10s %-6s %-28s %8s %10s %8s %8s  %s\n' scene size scale build "frames/s" "CPU ms/f" "steady" "wall s" "load"
 for scene in $scenes; do
   for size in $sizes; do
     width=${size%x*} height=${size#*x}
@@ -46,9 +47,10 @@ for scene in $scenes; do
           xvfb-run -a -s "-screen 0 ${width}x${height}x24" \
           env HOLLOWHOUSE_NO_AUDIO=1 "$binary" --scene "$scene" --frames "$frames" --size "$size" "${scaled[@]}" "${extra[@]}" >"$out" 2>&1 || true
         fps=$(sed -n 's/.*window: .*, \([0-9.]*\) frames\/s.*/\1/p' "$out" | tail -1)
+        steady=$(sed -n 's/.*window: .*(\([0-9.]*\) ms CPU per frame).*/\1/p' "$out" | tail -1)
         read -r user system wall <"$out.time"
         cpu=$(awk -v u="$user" -v s="$system" -v f="$frames" 'BEGIN { printf "%.1f", (u + s) * 1000 / f }')
-        printf '%-14s %-10s %-6s %-28s %8s %10s %8s  %s\n' "$scene" "$size" "$scale" "$(basename "$build")" "${fps:-?}" "$cpu" "$wall" "$load"
+        printf '%-14s %-10s %-6s %-28s %8s %10s %8s %8s  %s\n' "$scene" "$size" "$scale" "$(basename "$build")" "${fps:-?}" "$cpu" "${steady:--}" "$wall" "$load"
         [ -n "$fps" ] || sed 's/^/    /' "$out" | tail -5 >&2
       done
       done

@@ -35,9 +35,9 @@ public sealed class BenchProp : Behaviour
 }
 
 /// <summary>
-/// Loading and starting a scene file of 2,000, 4,000 and 8,000 objects (the sizes show whether
-/// the cost grows linearly): read, check, build, creation hooks, physics bodies of its
-/// colliders, first frame.
+/// Loading and starting a scene file of 500 to 32,000 objects (each size four times the last,
+/// so a linear cost grows fourfold): read, check, build, creation hooks, physics bodies of
+/// its colliders, first frame, and unloading it again.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBenchmarks
@@ -48,7 +48,7 @@ public class SceneBenchmarks
     [Params(4, 1)]
     public int WiredEvery { get; set; } = 4;
 
-    [Params(2000, 4000, 8000)]
+    [Params(500, 2000, 8000, 32000)]
     public int ObjectCount { get; set; } = 2000;
 
     [GlobalSetup]

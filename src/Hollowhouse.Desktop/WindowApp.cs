@@ -86,6 +86,7 @@ public static class WindowApp
             var clock = Stopwatch.StartNew();
             long frames = 0, allocatedAtWarmUp = 0, allThreadsAtWarmUp = 0;
             double warmUpTime = 0, submitSeconds = 0;
+            TimeSpan cpuAtWarmUp = default;
             bool wasFocused = true;
             while (options.Frames == null || frames < options.Frames)
             {
@@ -143,7 +144,7 @@ public static class WindowApp
                 Raylib.EndDrawing();
                 if (ending) break;
                 if (frames > WarmUpFrames) submitSeconds += renderer.SubmitSeconds;
-                if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); allThreadsAtWarmUp = GC.GetTotalAllocatedBytes(precise: true); }
+                if (frames == WarmUpFrames) { warmUpTime = clock.Elapsed.TotalSeconds; cpuAtWarmUp = Environment.CpuUsage.TotalTime; allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); allThreadsAtWarmUp = GC.GetTotalAllocatedBytes(precise: true); }
             }
             double total = clock.Elapsed.TotalSeconds;
             long measured = frames - WarmUpFrames;
@@ -152,8 +153,10 @@ public static class WindowApp
                 double seconds = total - warmUpTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 long elsewhere = GC.GetTotalAllocatedBytes(precise: true) - allThreadsAtWarmUp - allocated;
+                // Every thread of the game, the software rasterizer's included; not the display server's.
+                double cpuPerFrame = (Environment.CpuUsage.TotalTime - cpuAtWarmUp).TotalMilliseconds / measured;
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames}, {renderer.DrawCalls} draw calls of {renderer.VerticesSubmitted} vertices ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled ({renderer.RoomCulled} by rooms), {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces ({renderer.BatchedSurfaces} in {renderer.StaticBatches} batches), render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame ({allocated} B in all, {elsewhere} B on other threads), {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
+                    $"window: {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured / seconds:0.0} frames/s after the first {WarmUpFrames} ({cpuPerFrame:0.0} ms CPU per frame), {renderer.DrawCalls} draw calls of {renderer.VerticesSubmitted} vertices ({submitSeconds * 1000 / measured:0.00} ms to submit), {renderer.Culled} culled ({renderer.RoomCulled} by rooms), {renderer.LightsUsed} lamps, {renderer.BakedSurfaces} baked surfaces ({renderer.BatchedSurfaces} in {renderer.StaticBatches} batches), render scale {renderSettings.RenderScale:0.##}{(renderSettings.Automatic ? " (auto)" : "")}, {allocated / (double)measured:0} bytes allocated per frame ({allocated} B in all, {elsewhere} B on other threads), {Environment.ProcessorCount} cores{(renderer.Naive ? ", naive renderer" : "")}"));
             }
             if (log.ErrorCount > 0) exitCode = 1;
         }

@@ -116,7 +116,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Fill(bar, slider.BackgroundColor, 0);
         Fill(bar with { Width = bar.Width * slider.NormalizedValue }, slider.FillColor, 0);
         float x = rect.X + rect.Width * slider.NormalizedValue;
-        Raylib.DrawCircleV(Turned(new Vector2(x, rect.Y + rect.Height / 2)), rect.Height * 0.42f, Faded(slider.HandleColor));
+        Circle(Turned(new Vector2(x, rect.Y + rect.Height / 2)), rect.Height * 0.42f, slider.HandleColor);
     }
 
     void DrawToggle(Toggle toggle, UIRect rect, float scale)
@@ -139,10 +139,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         var center = rect.Center;
         float radius = MathF.Min(rect.Width, rect.Height) / 2;
-        Raylib.DrawCircleV(center, radius, Faded(stick.BaseColor));
-        Raylib.DrawCircleLinesV(center, radius, Faded(stick.KnobColor));
+        Circle(center, radius, stick.BaseColor);
+        if (stick.KnobColor.A * opacity > 0) Raylib.DrawCircleLinesV(center, radius, Faded(stick.KnobColor));
         var knob = center + UIElement.Turn(new Vector2(stick.Value.X, -stick.Value.Y) * stick.Range * scale, turn);
-        Raylib.DrawCircleV(knob, radius * 0.42f, Faded(stick.KnobColor));
+        Circle(knob, radius * 0.42f, stick.KnobColor);
     }
 
     void DrawTouchButton(TouchButton button, UIRect rect, float scale)
@@ -150,7 +150,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var center = rect.Center;
         float radius = MathF.Min(rect.Width, rect.Height) / 2;
         var color = button.IsHeld ? button.Color.WithAlpha(MathF.Min(1, button.Color.A * 2f)) : button.Color;
-        Raylib.DrawCircleV(center, radius, Faded(color));
+        Circle(center, radius, color);
         if (button.Sprite != null && sprites.Get(button.Sprite) is { } texture)
             DrawTexture(texture, new Rectangle(0, 0, texture.Width, texture.Height), Inset(rect, radius * 0.35f), Color.White);
         DrawText(button.Label, rect, button.FontSize * scale, TextColor, TextAlignment.Center);
@@ -163,6 +163,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (turn != 0) Raylib.DrawRectanglePro(new Rectangle(Turned(rect.Center), rect.Width, rect.Height), new Vector2(rect.Width / 2, rect.Height / 2), turn, Faded(color));
         else if (scale > 0) Raylib.DrawRectangleRounded(ToRectangle(rect), 0.18f, 6, Faded(color));
         else Raylib.DrawRectangleRec(ToRectangle(rect), Faded(color));
+    }
+
+    void Circle(Vector2 center, float radius, Color color)
+    {
+        // A touch area is often an invisible circle: at alpha 0 it would still be blended pixel by pixel.
+        if (color.A * opacity <= 0 || radius <= 0) return;
+        Raylib.DrawCircleV(center, radius, Faded(color));
     }
 
     void DrawTexture(Texture2D texture, Rectangle source, UIRect rect, Color tint)

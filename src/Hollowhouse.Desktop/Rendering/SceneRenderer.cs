@@ -38,6 +38,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly SceneShader?[] shaders = new SceneShader?[VariantCount];
     readonly bool[] compiled = new bool[VariantCount];
     readonly Shader fallbackShader;
+    // Compiled on the first frame drawn at a scale other than 1; raylib's default shader if refused.
+    Shader presentShader;
+    bool presentCompiled;
     readonly SceneFrameUniforms frameUniforms = new();
     bool blending;
     Material material;
@@ -50,11 +53,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly WorldTextRenderer worldText;
     RenderTexture2D target;
     int targetWidth, targetHeight;
+    TextureFilter targetFilter;
     int bakedRegistryVersion = -1, bakedLightSignature;
     RenderRegistry? bakedRegistry;
 
     readonly int[] lightIndex = new int[Shaders.MaxLights];
     bool direct;
+    bool automaticScale;
     float frameTime;
 
     public SceneRenderer(Log log)
@@ -99,6 +104,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         direct = MathF.Abs(settings.RenderScale - 1f) < 1e-3f;
+        automaticScale = settings.Automatic;
         int viewWidth = screenWidth, viewHeight = screenHeight;
         if (!direct)
         {
@@ -136,15 +142,34 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return camera != null;
     }
 
-    /// <summary>The view scaled to the window, when it was drawn at another render scale: one plain textured quad, unblended.</summary>
+    /// <summary>The view scaled to the window, when it was drawn at another render scale: one textured quad, unblended, with a fetch-only shader.</summary>
     public void Present(int screenWidth, int screenHeight)
     {
         if (direct) return;
+        if (!presentCompiled)
+        {
+            presentCompiled = true;
+            presentShader = Raylib.LoadShaderFromMemory((string?)null, Shaders.PresentFragment);
+            if (!Raylib.IsShaderValid(presentShader))
+            {
+                log.Error("Renderer: the present shader did not compile; scaling the view with raylib's default shader.");
+                presentShader = default;
+            }
+        }
+        // A window a whole number of times the view (0.5 at an even size) shows each view pixel
+        // as a block; other scales blend neighbours. Blending cost the rasterizer twice as much
+        // per window pixel (9 against 4.5 ms at 720p), so the present stays below half the frame.
+        // An automatic scale stays smooth, or the picture would change character as it moves.
+        bool wholeMultiple = screenWidth % targetWidth == 0 && screenHeight % targetHeight == 0;
+        var filter = wholeMultiple && !automaticScale ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != targetFilter) Raylib.SetTextureFilter(target.Texture, targetFilter = filter);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var destination = new Rectangle(0, 0, screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (presentShader.Id != 0) Raylib.BeginShaderMode(presentShader);
         Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, RaylibColor.White);
+        if (presentShader.Id != 0) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -154,7 +179,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (width == targetWidth && height == targetHeight) return;
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, targetFilter = TextureFilter.Bilinear);
         targetWidth = width;
         targetHeight = height;
     }
@@ -184,24 +209,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void FillFrameUniforms(RenderSettings settings, Camera camera, Vector2 resolution, float time)
     {
         var values = frameUniforms;
-        var (lightPosRange, lightDirSpot, lightColor, lightCone) = (values.LightPosRange, values.LightDirSpot, values.LightColor, values.LightCone);
         var lights = queue.Lights;
         for (int i = 0; i < lights.Length; i++)
         {
             var light = lights[i];
             var transform = light.Transform;
-            lightPosRange[i] = new Vector4(ToGL(transform.Position), light.Range);
-            lightDirSpot[i] = new Vector4(ToGL(transform.Forward), light.Type == LightType.Spot ? 1 : 0);
-            lightColor[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            lightCone[i] = LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness);
+            values.SetLight(i, ToGL(transform.Position), light.Range, ToGL(transform.Forward),
+                new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity,
+                light.Type == LightType.Spot ? LightMath.SpotCosines(light.SpotAngle, light.SpotSoftness) : null);
         }
-        for (int i = lights.Length; i < Shaders.MaxLights; i++) lightPosRange[i] = Vector4.Zero;
         values.Ambient = ToVector3(settings.AmbientColor);
         values.FogColor = ToVector3(settings.FogColor);
         values.FogDensity = MathF.Max(0, settings.FogDensity);
         values.ViewPosition = ToGL(camera.Transform.Position);
-        values.Resolution = resolution;
-        values.Time = time;
+        values.VignetteScale = new Vector2(1f / resolution.X, 0.85f / resolution.Y);
+        values.GrainOffset = new Vector2(time * 61f, time * 37f);
         values.Gamma = Gamma;
         values.Frame++;
     }
@@ -365,5 +387,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         worldText.Dispose();
         if (targetWidth > 0) Raylib.UnloadRenderTexture(target);
         foreach (var shader in shaders) shader?.Unload();
+        if (presentShader.Id != 0) Raylib.UnloadShader(presentShader);
     }
 }

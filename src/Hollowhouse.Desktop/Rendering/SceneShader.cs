@@ -6,15 +6,57 @@ namespace Hollowhouse.Desktop.Rendering;
 /// <summary>The frame's values every scene shader gets: the lamps of the frame, the air, the view.</summary>
 sealed class SceneFrameUniforms
 {
-    public readonly Vector4[] LightPosRange = new Vector4[Shaders.MaxLights];
-    public readonly Vector4[] LightDirSpot = new Vector4[Shaders.MaxLights];
+    /// <summary>The frame's lamps as the shader takes them, by their place in the frame's lamp list.</summary>
+    public readonly Vector4[] LightPosInvRangeSq = new Vector4[Shaders.MaxLights];
+    public readonly Vector3[] LightDirection = new Vector3[Shaders.MaxLights];
     public readonly Vector3[] LightColor = new Vector3[Shaders.MaxLights];
-    public readonly Vector2[] LightCone = new Vector2[Shaders.MaxLights];
+    public readonly Vector2[] LightConeRamp = new Vector2[Shaders.MaxLights];
     public Vector3 Ambient, FogColor, ViewPosition;
-    public float FogDensity, Time, Gamma;
-    public Vector2 Resolution;
+    public float FogDensity, Gamma;
+    public Vector2 VignetteScale, GrainOffset;
     /// <summary>Counts frames, so each shader takes the frame's values once, when the frame first draws with it.</summary>
     public int Frame;
+
+    /// <summary>One draw's lamps packed into its slots, unused slots black (filled by <see cref="PackDrawLamps"/>).</summary>
+    public readonly Vector4[] DrawPosInvRangeSq = new Vector4[Shaders.MaxLights];
+    public readonly Vector3[] DrawDirection = new Vector3[Shaders.MaxLights];
+    public readonly Vector3[] DrawColor = new Vector3[Shaders.MaxLights];
+    public readonly Vector2[] DrawConeRamp = new Vector2[Shaders.MaxLights];
+
+    /// <summary>Lamp <paramref name="index"/> of the frame, in GL's space already: position, range, facing, linear colour, spot cosines (none for a point lamp).</summary>
+    public void SetLight(int index, Vector3 position, float range, Vector3 direction, Vector3 color, Vector2? spotCosines)
+    {
+        LightPosInvRangeSq[index] = new Vector4(position, 1f / MathF.Max(range * range, 1e-8f));
+        LightDirection[index] = direction;
+        LightColor[index] = color;
+        LightConeRamp[index] = spotCosines is { } cosines ? ConeRamp(cosines.X, cosines.Y) : new Vector2(0, 1);
+    }
+
+    /// <summary>Copies the frame's lamps <paramref name="lamps"/> into the draw's first slots and blacks out the rest of <paramref name="slots"/>.</summary>
+    public void PackDrawLamps(ReadOnlySpan<int> lamps, int slots)
+    {
+        for (int n = 0; n < slots; n++)
+        {
+            if (n < lamps.Length)
+            {
+                int i = lamps[n];
+                (DrawPosInvRangeSq[n], DrawDirection[n], DrawColor[n], DrawConeRamp[n]) = (LightPosInvRangeSq[i], LightDirection[i], LightColor[i], LightConeRamp[i]);
+            }
+            else (DrawPosInvRangeSq[n], DrawDirection[n], DrawColor[n], DrawConeRamp[n]) = (Vector4.Zero, Vector3.Zero, Vector3.Zero, Vector2.Zero);
+        }
+    }
+
+    /// <summary>
+    /// The spot's smooth edge as scale and offset on the cosine to the lamp's axis: clamped,
+    /// it is the smoothstep's own ramp, so the shader needs no division. A hard edge (the
+    /// two cosines equal) is a ramp steep enough to be a step at the outer cosine.
+    /// </summary>
+    public static Vector2 ConeRamp(float outerCosine, float innerCosine)
+    {
+        if (innerCosine <= outerCosine) return new Vector2(1e6f, 1f - innerCosine * 1e6f);
+        float scale = 1f / (innerCosine - outerCosine);
+        return new Vector2(scale, -outerCosine * scale);
+    }
 }
 
 /// <summary>
@@ -26,20 +68,24 @@ sealed class SceneShader
 {
     public readonly Shader Shader;
     public readonly SurfaceKind Kind;
-    readonly int locEmission, locAmbient, locUseBaked, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity, locLightCount, locLightIndex,
-        locLightPosRange, locLightDirSpot, locLightColor, locLightCone, locResolution, locTime, locGamma;
+    /// <summary>The lamp slots of this variant: every draw with it sends this many lamps, the unused ones black.</summary>
+    public readonly int LightSlots;
+    readonly int locEmission, locAmbient, locUseBaked, locTiling, locTextureOffset, locViewPos, locFogColor, locFogDensity,
+        locLightPosInvRangeSq, locLightDirection, locLightColor, locLightConeRamp, locVignetteScale, locGrainOffset, locGamma;
     int frame = -1;
+    SceneFrameUniforms? frameValues;
 
     /// <summary>The per-draw uniforms last sent, so an unchanged one is not sent again.</summary>
-    int sentLightCount, sentLightMask;
+    int sentLightMask;
     float sentUseBaked;
     Vector2 sentTiling, sentTextureOffset;
     Vector3 sentEmission;
 
-    SceneShader(Shader shader, SurfaceKind kind)
+    SceneShader(Shader shader, SurfaceKind kind, int lightSlots)
     {
         Shader = shader;
         Kind = kind;
+        LightSlots = lightSlots;
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locUseBaked = Raylib.GetShaderLocation(shader, "useBaked");
@@ -48,14 +94,12 @@ sealed class SceneShader
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex[0]");
-        locLightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange[0]");
-        locLightDirSpot = Raylib.GetShaderLocation(shader, "lightDirSpot[0]");
+        locLightPosInvRangeSq = Raylib.GetShaderLocation(shader, "lightPosInvRangeSq[0]");
+        locLightDirection = Raylib.GetShaderLocation(shader, "lightDirection[0]");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
-        locLightCone = Raylib.GetShaderLocation(shader, "lightCone[0]");
-        locResolution = Raylib.GetShaderLocation(shader, "resolution");
-        locTime = Raylib.GetShaderLocation(shader, "time");
+        locLightConeRamp = Raylib.GetShaderLocation(shader, "lightConeRamp[0]");
+        locVignetteScale = Raylib.GetShaderLocation(shader, "vignetteScale");
+        locGrainOffset = Raylib.GetShaderLocation(shader, "grainOffset");
         locGamma = Raylib.GetShaderLocation(shader, "gamma");
     }
 
@@ -63,7 +107,7 @@ sealed class SceneShader
     public static SceneShader? Compile(SurfaceKind kind, bool brightness, int lightSlots, Engine.Services.Log log)
     {
         var shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragmentFor(kind, brightness, lightSlots));
-        if (Raylib.IsShaderValid(shader)) return new SceneShader(shader, kind);
+        if (Raylib.IsShaderValid(shader)) return new SceneShader(shader, kind, lightSlots);
         log.Error($"Renderer: the scene shader for {kind} surfaces with {lightSlots} lamp slots{(brightness ? " and brightness" : "")} did not compile; drawing them with raylib's default shader (no lighting).");
         return null;
     }
@@ -73,31 +117,35 @@ sealed class SceneShader
     {
         if (frame == values.Frame) return;
         frame = values.Frame;
-        Raylib.SetShaderValueV(Shader, locLightPosRange, values.LightPosRange.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(Shader, locLightDirSpot, values.LightDirSpot.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(Shader, locLightColor, values.LightColor.AsSpan(), ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        Raylib.SetShaderValueV(Shader, locLightCone, values.LightCone.AsSpan(), ShaderUniformDataType.Vec2, Shaders.MaxLights);
+        frameValues = values;
         Raylib.SetShaderValue(Shader, locAmbient, values.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, values.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogDensity, values.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locViewPos, values.ViewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locResolution, values.Resolution, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, locTime, values.Time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locVignetteScale, values.VignetteScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, locGrainOffset, values.GrainOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, locGamma, values.Gamma, ShaderUniformDataType.Float);
-        sentLightCount = sentLightMask = -1;
+        // The lamps moved since the last frame: the next draw sends its own again.
+        sentLightMask = -1;
         sentUseBaked = -1;
         sentTiling = sentTextureOffset = new(float.NaN);
         sentEmission = new(float.NaN);
     }
 
-    /// <summary>The draw's own values; neighbouring draws mostly share them, so a value is sent only when it changes.</summary>
-    public void SetDraw(Span<int> lightIndex, int lightMask, float useBaked, Vector2 tiling, Vector2 textureOffset, Vector3 emission)
+    /// <summary>
+    /// The draw's own values; neighbouring draws mostly share them, so a value is sent only
+    /// when it changes. <paramref name="lamps"/> are the draw's lamps by their place in the
+    /// frame's list (the set <paramref name="lightMask"/> names), at most <see cref="LightSlots"/>.
+    /// </summary>
+    public void SetDraw(ReadOnlySpan<int> lamps, int lightMask, float useBaked, Vector2 tiling, Vector2 textureOffset, Vector3 emission)
     {
-        int count = lightIndex.Length;
-        if (count != sentLightCount) Raylib.SetShaderValue(Shader, locLightCount, sentLightCount = count, ShaderUniformDataType.Int);
-        if (count > 0 && lightMask != sentLightMask)
+        if (LightSlots > 0 && lightMask != sentLightMask && frameValues is { } values)
         {
-            Raylib.SetShaderValueV(Shader, locLightIndex, lightIndex, ShaderUniformDataType.Int, count);
+            values.PackDrawLamps(lamps, LightSlots);
+            Raylib.SetShaderValueV(Shader, locLightPosInvRangeSq, values.DrawPosInvRangeSq.AsSpan(0, LightSlots), ShaderUniformDataType.Vec4, LightSlots);
+            Raylib.SetShaderValueV(Shader, locLightDirection, values.DrawDirection.AsSpan(0, LightSlots), ShaderUniformDataType.Vec3, LightSlots);
+            Raylib.SetShaderValueV(Shader, locLightColor, values.DrawColor.AsSpan(0, LightSlots), ShaderUniformDataType.Vec3, LightSlots);
+            Raylib.SetShaderValueV(Shader, locLightConeRamp, values.DrawConeRamp.AsSpan(0, LightSlots), ShaderUniformDataType.Vec2, LightSlots);
             sentLightMask = lightMask;
         }
         if (useBaked != sentUseBaked) Raylib.SetShaderValue(Shader, locUseBaked, sentUseBaked = useBaked, ShaderUniformDataType.Float);

@@ -66,9 +66,24 @@ static class Shaders
     /// <summary>The lamp slots of that variant: 0, 1, 2, 4, 8 or all.</summary>
     public static int LightSlotsFor(int lights) => LightSlots[LightSlotIndex(lights)];
 
+    /// <summary>
+    /// Scales the view to the window: a picture fetch and nothing else. The software rasterizer
+    /// pays for every window pixel of this pass, and raylib's own shader also multiplies in a
+    /// colour and the vertex colour there. Alpha is 1, so a window with an alpha channel stays opaque.
+    /// </summary>
+    public const string PresentFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+        }
+        """;
+
     // Must match LightMath: smooth square falloff to the range, Lambert facing, spot cone by smoothstep.
     const string SceneFragment = """
-        #define MAX_LIGHTS 16
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -83,14 +98,19 @@ static class Shaders
         uniform vec2 textureOffset;
         uniform vec3 fogColor;
         uniform float gamma;
-        uniform vec2 resolution;
-        uniform float time;
-        uniform int lightCount;
-        uniform int lightIndex[MAX_LIGHTS];
-        uniform vec4 lightPosRange[MAX_LIGHTS];
-        uniform vec4 lightDirSpot[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform vec2 lightCone[MAX_LIGHTS];
+        // gl_FragCoord times this, less (0.5, 0.425), is the offset from the view's centre, the
+        // vignette's oval already in it; the grain's drift. Both are worked out once a frame.
+        uniform vec2 vignetteScale;
+        uniform vec2 grainOffset;
+        #if LIGHT_SLOTS > 0
+        // The draw's own lamps in its slots, unused slots black. Per lamp: position and
+        // 1 / range², the spot's direction, and its cone as a ramp on the cosine (scale,
+        // offset; a point lamp is 0, 1), so no pixel divides.
+        uniform vec4 lightPosInvRangeSq[LIGHT_SLOTS];
+        uniform vec3 lightDirection[LIGHT_SLOTS];
+        uniform vec3 lightColor[LIGHT_SLOTS];
+        uniform vec2 lightConeRamp[LIGHT_SLOTS];
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -107,15 +127,13 @@ static class Shaders
             vec3 normal = normalize(fragNormal);
             for (int n = 0; n < LIGHT_SLOTS; n++)
             {
-                // Slots past the draw's own lamps add nothing; an unused slot's range is 0.
-                int i = lightIndex[n];
-                vec3 toLight = lightPosRange[i].xyz - fragPosition;
+                vec3 toLight = lightPosInvRangeSq[n].xyz - fragPosition;
                 float d2 = dot(toLight, toLight);
                 vec3 dir = toLight * inversesqrt(max(d2, 1e-8));
-                float amount = max(1.0 - d2 / max(lightPosRange[i].w * lightPosRange[i].w, 1e-8), 0.0);
+                float amount = max(1.0 - d2 * lightPosInvRangeSq[n].w, 0.0);
                 amount *= amount * max(dot(normal, dir), 0.0);
-                amount *= mix(1.0, smoothstep(lightCone[i].x, lightCone[i].y, dot(-dir, lightDirSpot[i].xyz)), lightDirSpot[i].w);
-                light += lightColor[i] * (amount * float(n < lightCount));
+                float cone = clamp(dot(-dir, lightDirection[n]) * lightConeRamp[n].x + lightConeRamp[n].y, 0.0, 1.0);
+                light += lightColor[n] * (amount * cone * cone * (3.0 - 2.0 * cone));
             }
         #endif
             vec3 color = albedo.rgb * light + emission;
@@ -126,10 +144,10 @@ static class Shaders
             color = pow(clamp(color, 0.0, 1.0), vec3(1.0 / gamma));
         #endif
             // Vignette and film grain, at the view's own size.
-            vec2 centered = gl_FragCoord.xy / resolution - 0.5;
-            color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered * vec2(1.0, 0.85))));
+            vec2 centered = gl_FragCoord.xy * vignetteScale - vec2(0.5, 0.425);
+            color *= mix(0.45, 1.0, smoothstep(0.9, 0.2, length(centered)));
             // Gradient noise for the grain: a sine per pixel costs the software rasterizer more than a lamp.
-            vec2 grainAt = gl_FragCoord.xy + vec2(time * 61.0, time * 37.0);
+            vec2 grainAt = gl_FragCoord.xy + grainOffset;
             color += (fract(52.9829189 * fract(dot(grainAt, vec2(0.06711056, 0.00583715)))) - 0.5) * 0.03;
             finalColor = vec4(color, albedo.a);
         }

@@ -27,13 +27,16 @@ public abstract class Collider : Behaviour
     [NotCopied] internal ShapeKey shapeKey;
     /// <summary>Pose versions (plus one; 0: never) of this transform and its body's frame when the shape key was last computed.</summary>
     [NotCopied] internal int keyPoseStamp, keyFramePoseStamp;
-    [NotCopied] internal ColliderShape? spareShape;          // the shape it left with, for coming back
-    [NotCopied] internal ShapeKey spareKey;
+    [NotCopied] internal SpareShape? spare;                  // the shape it left with, for coming back
     [NotCopied] internal Transform? joinedParent;
+    [NotCopied] internal int worldSlot = -1;            // place in the world's join-order list
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
     [NotCopied] internal List<Collider>? overlapsScratch;
     /// <summary>The IgnoreStaticColliders the overlaps were found with.</summary>
     [NotCopied] internal bool overlapsIgnoredStatic;
+    /// <summary>Whether a component on this object overrides OnTriggerStay, as of that components version (plus one; 0: not yet asked).</summary>
+    [NotCopied] internal bool hasStayListener;
+    [NotCopied] internal int stayListenersVersion;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedRigidBody => body?.Owner;
@@ -71,6 +74,16 @@ public abstract class Collider : Behaviour
     internal abstract Vector4 Dimensions { get; }
 
     internal static float AtLeast(float value, float minimum) => float.IsFinite(value) && value > minimum ? value : minimum;
+}
+
+/// <summary>
+/// The shape a collider left the world with and what it was built from. Made the first
+/// time it leaves (most colliders never do) and kept for every time after.
+/// </summary>
+internal sealed class SpareShape
+{
+    public ColliderShape? Shape;
+    public ShapeKey Key;
 }
 
 /// <summary>An axis-aligned box in world space.</summary>

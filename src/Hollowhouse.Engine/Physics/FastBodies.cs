@@ -39,9 +39,10 @@ public sealed partial class PhysicsWorld
         (sweptLastStep, sweptThisStep) = (sweptThisStep, sweptLastStep);
         sweptThisStep.Clear();
         fastStarts.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        var owned = ownedBodies.Items;
+        for (int i = 0; i < owned.Count; i++)
         {
-            var body = bodies[i];
+            var body = owned[i];
             if (body.Owner is { IsFast: true } && body.IsDynamic && body.Colliders.Count > 0)
                 fastStarts.Add(new FastStart(body, body.Jitter.Position, body.Jitter.Orientation));
         }

@@ -27,11 +27,17 @@ internal sealed class PhysicsBody
     public readonly JitterBody Jitter;
     public readonly Transform Frame;
     public readonly RigidBody? Owner;
-    public readonly List<Collider> Colliders = new();
+    // Static colliders, most bodies of a level, are one to a body.
+    public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Places in the world's lists of bodies and of rigid bodies' bodies.</summary>
+    public int Slot = -1, OwnedSlot = -1;
 
     // The pose last given to or taken from the transform; a difference means code moved it.
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
+    /// <summary>The frame's pose version (plus one; 0: unknown) when the synced pose was last its pose: unchanged, it did not move.</summary>
+    int syncedPoseStamp;
 
     // Settings last applied from the owner.
     bool settingsApplied;
@@ -122,13 +128,20 @@ internal sealed class PhysicsBody
     /// </summary>
     public bool FollowFrame(bool leaveToStep = false)
     {
+        // Most bodies stand still: their frame has not gone stale since the pose was taken.
+        if (syncedPoseStamp == Frame.PoseVersion + 1) return false;
         var position = Frame.Position;
         var rotation = Frame.Rotation;
-        if (position == SyncedPosition && rotation == SyncedRotation) return false;
+        if (position == SyncedPosition && rotation == SyncedRotation)
+        {
+            syncedPoseStamp = Frame.PoseVersion + 1;
+            return false;
+        }
         if (!IsFinite(position, rotation)) return false; // a broken transform keeps the last good pose
         bool small = Vector3.DistanceSquared(position, SyncedPosition) <= DeferredMoveLimit * DeferredMoveLimit;
         SyncedPosition = position;
         SyncedRotation = rotation;
+        syncedPoseStamp = Frame.PoseVersion + 1;
         Physics.NoteMovement();
         bool kinematic = Jitter.MotionType == MotionType.Kinematic;
         // One touching a prop goes through Jitter's setters, which start its contacts afresh, as ever.
@@ -162,6 +175,7 @@ internal sealed class PhysicsBody
         Frame.Rotation = Jitter.Orientation;
         SyncedPosition = Frame.Position;
         SyncedRotation = Frame.Rotation;
+        syncedPoseStamp = Frame.PoseVersion + 1;
     }
 
     static bool IsFinite(Vector3 p, Quaternion q) =>
@@ -172,7 +186,12 @@ internal sealed class PhysicsBody
     {
         SyncedPosition = Frame.Position;
         SyncedRotation = Frame.Rotation;
-        if (!IsFinite(SyncedPosition, SyncedRotation)) (SyncedPosition, SyncedRotation) = (Vector3.Zero, Quaternion.Identity);
+        syncedPoseStamp = Frame.PoseVersion + 1;
+        if (!IsFinite(SyncedPosition, SyncedRotation))
+        {
+            (SyncedPosition, SyncedRotation) = (Vector3.Zero, Quaternion.Identity);
+            syncedPoseStamp = 0;
+        }
         Jitter.Position = SyncedPosition;
         Jitter.Orientation = SyncedRotation;
     }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     public void CollectDebugInfo(List<ColliderDebugInfo> results)
     {
         results.Clear();
-        foreach (var collider in colliders)
+        foreach (var collider in colliders.Items)
         {
             var body = collider.body!;
             var kind = collider is CharacterMover ? ColliderKind.Mover

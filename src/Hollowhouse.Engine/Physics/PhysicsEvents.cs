@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Hollowhouse.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -134,11 +136,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
-            var now = trigger.overlapsScratch!;
             var before = trigger.overlaps!;
+            if (atRest && trigger.overlapsIgnoredStatic == trigger.IgnoreStaticColliders)
+            {
+                // Still touching all it touched, and nothing else.
+                foreach (var other in before) triggerEvents.Add(new TriggerEvent(TriggerEventKind.Stay, trigger, other));
+                continue;
+            }
+            var now = trigger.overlapsScratch!;
             now.Clear();
-            if (atRest && trigger.overlapsIgnoredStatic == trigger.IgnoreStaticColliders) now.AddRange(before);
-            else FindOverlaps(trigger, now);
+            FindOverlaps(trigger, now);
             trigger.overlapsIgnoredStatic = trigger.IgnoreStaticColliders;
             foreach (var other in now)
                 triggerEvents.Add(new TriggerEvent(before.Contains(other) ? TriggerEventKind.Stay : TriggerEventKind.Enter, trigger, other));
@@ -195,11 +202,43 @@ public sealed partial class PhysicsWorld
                     DeliverBothSides(e, static (component, other) => component.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
                     break;
                 case TriggerEventKind.Stay:
-                    DeliverBothSides(e, static (component, other) => component.OnTriggerStay(other), nameof(Component.OnTriggerStay));
+                    if (HearsStay(e.Receiver) || HearsStay(e.Other))
+                        DeliverBothSides(e, static (component, other) => component.OnTriggerStay(other), nameof(Component.OnTriggerStay));
                     break;
             }
         }
         triggerEvents.Clear();
+    }
+
+    // Every volume hears a stay each step for each thing in it; most of the objects on both
+    // sides (floors, walls, zones whose script listens for enters only) have nobody to tell.
+
+    /// <summary>Whether a component on the collider's object, or on its rigid body's, overrides OnTriggerStay.</summary>
+    static bool HearsStay(Collider collider)
+    {
+        var sceneObject = collider.SceneObject;
+        if (collider.stayListenersVersion != sceneObject.ComponentsVersion + 1)
+        {
+            collider.hasStayListener = AnyOverridesStay(sceneObject);
+            collider.stayListenersVersion = sceneObject.ComponentsVersion + 1;
+        }
+        if (collider.hasStayListener) return true;
+        var owner = collider.body?.Owner?.SceneObject;
+        return owner != null && owner != sceneObject && AnyOverridesStay(owner);
+    }
+
+    // Worlds may run side by side (tests).
+    static readonly ConcurrentDictionary<Type, bool> overridesStay = new();
+
+    static bool AnyOverridesStay(SceneObject sceneObject)
+    {
+        var components = sceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (overridesStay.GetOrAdd(components[i].GetType(), static type =>
+                    type.GetMethod(nameof(Component.OnTriggerStay), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)])?.DeclaringType
+                        is { } declaring && declaring != typeof(Component)))
+                return true;
+        return false;
     }
 
     /// <summary>Both sides, while both are still in the world (a callback may switch either off).</summary>

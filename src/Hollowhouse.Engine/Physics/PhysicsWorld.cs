@@ -30,8 +30,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
     readonly GameWorld game;
     internal readonly World Jitter;
     internal readonly DynamicTree Tree;
-    readonly List<PhysicsBody> bodies = new();
-    readonly List<Collider> colliders = new();
+    readonly JoinOrderList<PhysicsBody> bodies = new(static body => body.Slot, static (body, slot) => body.Slot = slot);
+    // The rigid bodies' among them, in the same order: only they take settings, fly fast or move by themselves.
+    readonly JoinOrderList<PhysicsBody> ownedBodies = new(static body => body.OwnedSlot, static (body, slot) => body.OwnedSlot = slot);
+    readonly JoinOrderList<Collider> colliders = new(static collider => collider.worldSlot, static (collider, slot) => collider.worldSlot = slot);
     readonly List<Collider> rejoinScratch = new();
     readonly List<Collider> fresh = new();   // joined since the last step
     readonly List<Collider> settleScratch = new();
@@ -92,7 +94,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Every collider in the world now, in the order they joined.</summary>
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<Collider> Colliders => colliders.Items;
 
     /// <summary>
     /// Jitter's own list of the islands that fall asleep in a step, which it grows by doubling
@@ -109,7 +111,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
         SweepFastBodies();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        var owned = ownedBodies.Items;
+        for (int i = 0; i < owned.Count; i++) owned[i].WriteBack();
         RunTriggerPass();
         DeliverContacts();
         DeliverTriggerEvents();
@@ -128,14 +131,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rejoinScratch.Clear();
         bool crowd = beforeStep && kinematicMoves >= CrowdMoves;
         int moves = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        var all = bodies.Items;
+        for (int i = 0; i < all.Count; i++)
         {
-            var body = bodies[i];
-            body.ApplySettings();
+            var body = all[i];
+            if (body.Owner != null) body.ApplySettings();
             if (body.FollowFrame(leaveToStep: crowd)) moves++;
             for (int c = 0; c < body.Colliders.Count; c++)
             {
                 var collider = body.Colliders[c];
+                if (Settled(collider, body)) continue;
                 if (NeedsNewBody(collider)) rejoinScratch.Add(collider);
                 else RefreshShape(collider);
             }
@@ -152,6 +157,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     int kinematicMoves;
     const int CrowdMoves = 8;
+
+    /// <summary>
+    /// Nothing about the collider changed since its shape was built: neither its transform
+    /// nor its body's frame went stale, and its parent and own settings are the same. Most
+    /// colliders of a level, every step.
+    /// </summary>
+    static bool Settled(Collider collider, PhysicsBody body)
+    {
+        var transform = collider.Transform;
+        return collider.keyPoseStamp == transform.PoseVersion + 1 && collider.keyFramePoseStamp == body.Frame.PoseVersion + 1
+            && transform.Parent == collider.joinedParent
+            && collider.shapeKey.SameSettings(collider.LocalCenter, collider.Dimensions, collider.IsTrigger);
+    }
 
     /// <summary>A collider that became or stopped being a trigger, or got a new parent (perhaps under a RigidBody).</summary>
     static bool NeedsNewBody(Collider collider) =>
@@ -273,6 +291,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void Park(RigidBody rigidBody, PhysicsBody body)
     {
         bodies.Remove(body);
+        ownedBodies.Remove(body);
         body.Jitter.Velocity = JVector.Zero;
         body.Jitter.AngularVelocity = JVector.Zero;
         body.Jitter.MotionType = MotionType.Static;
@@ -287,6 +306,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.ForgetSettings();
         body.PlaceAtFrame();
         bodies.Add(body);
+        ownedBodies.Add(body);
         return body;
     }
 
@@ -320,6 +340,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.PlaceAtFrame();
         jitterBody.BeginCollide += beginCollide;
         bodies.Add(body);
+        if (owner != null) ownedBodies.Add(body);
         return body;
     }
 
@@ -333,8 +354,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var key = KeyFor(collider, body);
         // The shape it had last time, when nothing about it changed (a pooled shot again).
-        var shape = collider.spareShape != null && key.SameShape(collider.spareKey) ? collider.spareShape : BuildShape(collider, key);
-        collider.spareShape = null;
+        var spare = collider.spare;
+        var shape = spare?.Shape != null && key.SameShape(spare.Key) ? spare.Shape : BuildShape(collider, key);
+        if (spare != null) spare.Shape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         moved = true;
         body.Colliders.Add(collider);
@@ -354,8 +376,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         body.Colliders.Remove(collider);
-        collider.spareShape = collider.shape;
-        collider.spareKey = collider.shapeKey;
+        // One going for good (a level unloading) keeps nothing.
+        if (!collider.IsDestroyRequested)
+        {
+            var spare = collider.spare ??= new SpareShape();
+            spare.Shape = collider.shape;
+            spare.Key = collider.shapeKey;
+        }
         collider.shape = null;
         collider.body = null;
         if (body.Owner == null) DestroyBody(body);
@@ -400,15 +427,37 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>The local shape, scaled, turned onto its axis and placed on the body: p = R (S (centre + A q)) + t.</summary>
-    static ColliderShape BuildShape(Collider collider, in ShapeKey key)
+    ColliderShape BuildShape(Collider collider, in ShapeKey key)
     {
-        var local = collider.CreateLocalShape();
+        var local = LocalShapeFor(collider, key.Dimensions);
         var linear = Matrix4x4.CreateFromQuaternion(collider.LocalAxis)
                      * Matrix4x4.CreateScale(key.Scale)
                      * Matrix4x4.CreateFromQuaternion(key.RelativeRotation);
         var translation = key.RelativePosition + Vector3.Transform(key.Center * key.Scale, key.RelativeRotation);
         return new ColliderShape(collider, local, translation, ToJitter(linear));
     }
+
+    /// <summary>
+    /// The unplaced shape of a collider's kind and sizes. It only answers support and mass
+    /// questions for the placed shapes built on it, so equal ones are one: a level's walls,
+    /// posts and crates come in a few sizes.
+    /// </summary>
+    RigidBodyShape LocalShapeFor(Collider collider, Vector4 dimensions)
+    {
+        if (!ShareLocalShapes) return collider.CreateLocalShape();
+        var kind = (collider.GetType(), dimensions);
+        if (localShapes.TryGetValue(kind, out var shared)) return shared;
+        var local = collider.CreateLocalShape();
+        // Sizes animated at run time (a crouch) would make a new one each step: keep a level's worth.
+        if (localShapes.Count < LocalShapesKept) localShapes.Add(kind, local);
+        return local;
+    }
+
+    readonly Dictionary<(Type Kind, Vector4 Dimensions), RigidBodyShape> localShapes = new();
+    const int LocalShapesKept = 4096;
+
+    /// <summary>Off, every collider gets an unplaced shape of its own (tests compare the two).</summary>
+    internal bool ShareLocalShapes = true;
 
     // System.Numerics multiplies row vectors (v * M); Jitter column vectors (M * v): transpose.
     static JMatrix ToJitter(in Matrix4x4 m) => new(

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -164,29 +165,98 @@ public sealed class SourceFile
 {
     int[]? lineStarts;
     JsonNode[]? valuesInOrder;
+    byte[]? bytes;
+    int length;
+    bool pooled;
+    // Where a released file's bytes come from again, should an error still need them.
+    readonly string? fullPath;
 
     public SourceFile(string path, byte[] bytes)
     {
         Path = path;
-        Bytes = bytes;
+        this.bytes = bytes;
+        length = bytes.Length;
+    }
+
+    SourceFile(string path, string fullPath, byte[] rented, int length)
+    {
+        Path = path;
+        this.fullPath = fullPath;
+        bytes = rented;
+        this.length = length;
+        pooled = true;
+    }
+
+    /// <summary>
+    /// Reads a file into a buffer borrowed from the shared pool: a level's file is read,
+    /// checked and built once, then <see cref="Release"/> gives the buffer back for the next
+    /// load instead of leaving the collector a file-sized array.
+    /// </summary>
+    internal static SourceFile ReadPooled(string path, string fullPath)
+    {
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        long size = stream.Length;
+        if (size > Array.MaxLength) throw new IOException($"the file is {size} bytes long, more than can be read");
+        if (size == 0) return new SourceFile(path, []);
+        var rented = ArrayPool<byte>.Shared.Rent((int)size);
+        int read = 0;
+        try
+        {
+            while (read < rented.Length)
+            {
+                int got = stream.Read(rented, read, rented.Length - read);
+                if (got == 0) break;
+                read += got;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+            throw;
+        }
+        return new SourceFile(path, fullPath, rented, read);
     }
 
     /// <summary>The path as error messages show it.</summary>
     public string Path { get; }
-    public byte[] Bytes { get; }
+
+    public ReadOnlySpan<byte> Bytes => Data.AsSpan(0, length);
+
+    byte[] Data
+    {
+        get
+        {
+            if (bytes != null) return bytes;
+            // Released, and an error still wants a place in the file: read it again.
+            try { bytes = File.ReadAllBytes(fullPath!); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { bytes = []; }
+            length = bytes.Length;
+            return bytes;
+        }
+    }
+
+    /// <summary>Gives a pooled buffer back; the file's text is read again if it is ever asked for.</summary>
+    internal void Release()
+    {
+        if (!pooled || bytes == null) return;
+        pooled = false;
+        var rented = bytes;
+        bytes = null;
+        ArrayPool<byte>.Shared.Return(rented);
+    }
 
     /// <summary>One-based line and column (in characters) of a byte offset.</summary>
     public (int Line, int Column) Position(int offset)
     {
         lineStarts ??= FindLineStarts(Bytes, out asciiLines);
-        offset = Math.Clamp(offset, 0, Bytes.Length);
+        offset = Math.Clamp(offset, 0, length);
         int line = Array.BinarySearch(lineStarts, offset);
         if (line < 0) line = ~line - 1;
         int start = lineStarts[line];
         if (asciiLines![line]) return (line + 1, offset - start + 1);
         // Errors come in file order: on a long line of other text, count on from the last one.
         if (line != countedLine || offset < countedOffset) (countedLine, countedOffset, countedChars) = (line, start, 0);
-        countedChars += Encoding.UTF8.GetCharCount(Bytes, countedOffset, offset - countedOffset);
+        countedChars += Encoding.UTF8.GetCharCount(Bytes.Slice(countedOffset, offset - countedOffset));
         countedOffset = offset;
         return (line + 1, countedChars + 1);
     }
@@ -225,7 +295,7 @@ public sealed class SourceFile
         foreach (var item in node.Items) AddInFileOrder(item, values);
     }
 
-    static int[] FindLineStarts(byte[] bytes, out bool[] ascii)
+    static int[] FindLineStarts(ReadOnlySpan<byte> bytes, out bool[] ascii)
     {
         var starts = new List<int> { 0 };
         var plain = new List<bool>();
@@ -261,7 +331,7 @@ public static class JsonTreeReader
 
     internal static JsonNode? Read(SourceFile file, SceneErrors errors, bool packNumbers)
     {
-        var bytes = file.Bytes.AsSpan();
+        var bytes = file.Bytes;
         int bomLength = BomLength(bytes);
         var reader = new Utf8JsonReader(bytes[bomLength..], options);
         var tree = new TreeBuilder(file, bomLength) { PackNumbers = packNumbers };
@@ -313,7 +383,7 @@ public static class JsonTreeReader
     /// </summary>
     public static JsonNode? ReadStreamed(SourceFile file, SceneErrors errors, string streamedKey, Action<JsonNode> onItem)
     {
-        var bytes = file.Bytes.AsSpan();
+        var bytes = file.Bytes;
         int bomLength = BomLength(bytes);
         var reader = new Utf8JsonReader(bytes[bomLength..], options);
         var tree = new TreeBuilder(file, bomLength);

@@ -71,13 +71,20 @@ public sealed class SceneFileSource : ISceneSource
     {
         if (!ContentNames.IsValid(sceneName) || !File.Exists(ScenePath(sceneName))) return null;
         var sceneErrors = new SceneErrors();
-        var scene = PrepareFile(ScenePath(sceneName), sceneErrors);
+        var scene = PrepareFile(ScenePath(sceneName), sceneErrors, pooled: true);
         if (scene == null)
         {
             errors.AddRange(sceneErrors.List.Select(e => e.ToString()));
             return null;
         }
-        return world => scene.Build(world);
+        return world => BuildOnce(scene, world);
+    }
+
+    /// <summary>Builds a scene read for one load; its file's buffer goes back to the pool.</summary>
+    static void BuildOnce(PreparedScene scene, GameWorld world)
+    {
+        try { scene.Build(world); }
+        finally { scene.File.Release(); }
     }
 
     /// <summary>
@@ -96,22 +103,33 @@ public sealed class SceneFileSource : ISceneSource
             return errors.List;
         }
         var forgotten = Prefabs.Forget();
-        var scene = PrepareFile(path, errors);
+        var scene = PrepareFile(path, errors, pooled: true);
         if (scene == null)
         {
             Prefabs.Restore(forgotten);
             return errors.List;
         }
-        world.Scenes.LoadPrepared(name, built => scene.Build(built));
+        world.Scenes.LoadPrepared(name, built => BuildOnce(scene, built));
         return errors.List;
     }
 
-    /// <summary>Reads and checks one scene file; null with every error when anything is wrong.</summary>
-    internal PreparedScene? PrepareFile(string path, SceneErrors errors)
+    /// <summary>
+    /// Reads and checks one scene file; null with every error when anything is wrong. A
+    /// <paramref name="pooled"/> read borrows its buffer, and the caller releases the file
+    /// once built (a failed read has given it back already).
+    /// </summary>
+    internal PreparedScene? PrepareFile(string path, SceneErrors errors, bool pooled = false)
+    {
+        var file = ReadFile(path, null, errors, what: "scene", pooled);
+        if (file == null) return null;
+        var scene = PrepareFile(file, path, errors);
+        if (scene == null) file.Release();
+        return scene;
+    }
+
+    PreparedScene? PrepareFile(SourceFile file, string path, SceneErrors errors)
     {
         int before = errors.Count;
-        var file = ReadFile(path, null, errors, what: "scene");
-        if (file == null) return null;
         // Objects are checked as they stream in (a level's tree is never whole); their
         // errors follow the file's own, as they would after reading it whole.
         var objectErrors = new SceneErrors();
@@ -142,10 +160,10 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <summary>A content file's bytes, or an error naming it (at the node that asked for it, if any).</summary>
-    internal static SourceFile? ReadFile(string path, JsonNode? from, SceneErrors errors, string what)
+    internal static SourceFile? ReadFile(string path, JsonNode? from, SceneErrors errors, string what, bool pooled = false)
     {
         string shown = DisplayPath(path);
-        try { return new SourceFile(shown, File.ReadAllBytes(path)); }
+        try { return pooled ? SourceFile.ReadPooled(shown, Path.GetFullPath(path)) : new SourceFile(shown, File.ReadAllBytes(path)); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             string message = exception is FileNotFoundException or DirectoryNotFoundException

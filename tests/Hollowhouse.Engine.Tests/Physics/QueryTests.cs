@@ -169,6 +169,96 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_are_listed_in_joining_order_as_they_leave_and_come_back()
+    {
+        using var host = new GameHost();
+        var boxes = Enumerable.Range(0, 5).Select(i => Box("B" + i, new Vector3(i * 2, 0, 0), Vector3.One)).ToArray();
+        var physics = PhysicsWorld.For(host.World);
+        string Names() => string.Join(" ", physics.Colliders.Select(c => c.SceneObject.Name));
+        Assert.Equal("B0 B1 B2 B3 B4", Names());
+
+        boxes[1].SetActive(false);
+        boxes[3].GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("B0 B2 B4", Names());
+        boxes[1].SetActive(true);
+        boxes[0].Destroy();
+        host.Step(Step);
+        Assert.Equal("B2 B4 B1", Names());
+        Assert.True(GamePhysics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("B1", hit.SceneObject.Name);
+        Assert.False(GamePhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Colliders_of_one_size_keep_their_own_sizes_when_one_is_resized()
+    {
+        using var host = new GameHost();
+        var left = Box("Left", new Vector3(-3, 0, 0), new Vector3(1, 2, 1));
+        var right = Box("Right", new Vector3(3, 0, 0), new Vector3(1, 2, 1));
+        host.Step(Step);
+        left.GetComponent<BoxCollider>()!.Size = new Vector3(4, 2, 1);
+        host.Step(Step);
+        Assert.Equal(new Vector3(4, 2, 1), left.GetComponent<BoxCollider>()!.Bounds.Size, new Vector3Comparer(0.05f));
+        Assert.Equal(new Vector3(1, 2, 1), right.GetComponent<BoxCollider>()!.Bounds.Size, new Vector3Comparer(0.05f));
+        Assert.Equal(2.5f, GamePhysics.Raycast(new Vector3(3, 0, -3), Vector3.UnitZ, out var hit) ? hit.Distance : 0f, 2);
+        Assert.Equal("Right", hit.SceneObject.Name);
+        Assert.True(GamePhysics.Raycast(new Vector3(-1.5f, 0, -3), Vector3.UnitZ, out hit));
+        Assert.Equal("Left", hit.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Colliders_sharing_unplaced_shapes_answer_as_colliders_with_shapes_of_their_own()
+    {
+        // Boxes, spheres and capsules along every axis in two sizes each, turned and scaled,
+        // with props falling on them; every query and every settled pose must agree.
+        static string Picture(bool share)
+        {
+            using var host = new GameHost(new GameHostOptions { Seed = 11 });
+            var physics = PhysicsWorld.For(host.World);
+            physics.ShareLocalShapes = share;
+            var random = host.World.Random;
+            Floor();
+            for (int i = 0; i < 48; i++)
+            {
+                var item = new SceneObject("S" + i);
+                item.Transform.Position = new Vector3(random.Range(-8f, 8f), random.Range(0.3f, 2f), random.Range(-8f, 8f));
+                item.Transform.EulerAngles = new Vector3(random.Range(0f, 90f), random.Range(0f, 360f), 0);
+                if (i % 5 == 0) item.Transform.LocalScale = new Vector3(2, 1, 0.5f);
+                switch (i % 3)
+                {
+                    case 0: item.AddComponent<BoxCollider>().Size = i % 2 == 0 ? Vector3.One : new Vector3(0.5f, 2, 0.5f); break;
+                    case 1: item.AddComponent<SphereCollider>().Radius = i % 2 == 0 ? 0.3f : 0.6f; break;
+                    default:
+                        var capsule = item.AddComponent<CapsuleCollider>();
+                        capsule.Radius = 0.4f;
+                        capsule.Height = i % 2 == 0 ? 2f : 1.2f;
+                        capsule.Direction = i % 3;
+                        break;
+                }
+            }
+            for (int i = 0; i < 10; i++) Prop("P" + i, new Vector3(random.Range(-6f, 6f), 4f + i * 0.5f, random.Range(-6f, 6f)));
+            host.RunFor(2f, Step);
+
+            var text = new System.Text.StringBuilder();
+            foreach (var collider in physics.Colliders)
+                text.Append(collider.SceneObject.Name).Append(' ').Append(collider.Bounds.Center.ToString("F3", null)).Append(collider.Bounds.Size.ToString("F3", null)).Append('\n');
+            var found = new Collider[64];
+            for (int i = 0; i < 200; i++)
+            {
+                var origin = new Vector3(random.Range(-9f, 9f), random.Range(0.2f, 3f), random.Range(-9f, 9f));
+                var direction = Vector3.Normalize(new Vector3(random.Range(-1f, 1f), random.Range(-0.5f, 0.5f), random.Range(-1f, 1f)));
+                text.Append(GamePhysics.Raycast(origin, direction, out var hit, 20f) ? hit.Distance.ToString("F4", null) : "-")
+                    .Append(' ').Append(GamePhysics.OverlapSphere(origin, 1.5f, found)).Append('\n');
+            }
+            return text.ToString();
+        }
+
+        string own = Picture(share: false);
+        Assert.Contains("P9", own);
+        Assert.Equal(own, Picture(share: true));
+    }
+
+    [Fact]
     public void Flat_mirrored_and_broken_transforms_do_not_stop_the_physics()
     {
         using var host = new GameHost();

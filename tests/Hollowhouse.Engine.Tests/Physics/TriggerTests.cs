@@ -196,6 +196,7 @@ public class TriggerAtRestTests
     [InlineData("layer out", "exit Crate")]
     [InlineData("ignore static", "exit Crate")]
     [InlineData("moved out", "exit Crate")]
+    [InlineData("shelf moved out", "exit Crate")]
     [InlineData("resized out", "exit Crate")]
     public void A_resting_occupant_stays_until_something_about_it_changes(string change, string heard)
     {
@@ -203,7 +204,9 @@ public class TriggerAtRestTests
         // On the shots' layer, which passes through the player's.
         var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), "Projectile", trigger: true);
         var log = zone.AddComponent<Recorder>();
+        var shelf = new SceneObject("Shelf");
         var crate = Box("Crate", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f), "Props");
+        crate.Transform.SetParent(shelf.Transform);
         host.RunFrames(30, Step);
         Assert.Equal("stay Crate", log.Calls[^1]);
 
@@ -212,6 +215,7 @@ public class TriggerAtRestTests
             case "layer out": crate.Layer = Layers.NameToLayer("Player"); break;
             case "ignore static": zone.GetComponent<BoxCollider>()!.IgnoreStaticColliders = true; break;
             case "moved out": crate.Transform.Position = new Vector3(5, 1, 0); break;
+            case "shelf moved out": shelf.Transform.Position = new Vector3(5, 0, 0); break;
             case "resized out": crate.GetComponent<BoxCollider>()!.Center = new Vector3(5, 0, 0); break;
         }
         log.Calls.Clear();
@@ -222,5 +226,31 @@ public class TriggerAtRestTests
         // And a resting volume hears nothing more of it.
         host.RunFrames(5, Step);
         Assert.DoesNotContain(log.Calls.Skip(1), c => c.EndsWith("Crate", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("occupant")]
+    [InlineData("occupant's rigid body")]
+    public void A_listener_added_while_all_rests_hears_the_next_stay(string where)
+    {
+        using var host = new GameHost();
+        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), "Projectile", trigger: true);
+        // A kinematic cart with the crate on a child: the crate's collider is the cart's.
+        var cart = new SceneObject("Cart");
+        cart.AddComponent<RigidBody>().IsKinematic = true;
+        var crate = Box("Crate", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f), "Props");
+        crate.Transform.SetParent(cart.Transform);
+        host.RunFrames(10, Step);
+
+        var listener = where switch
+        {
+            "volume" => zone,
+            "occupant" => crate,
+            _ => cart,
+        };
+        var log = listener.AddComponent<Recorder>();
+        host.Step(Step);
+        Assert.Equal(new[] { where == "volume" ? "stay Crate" : "stay Zone" }, log.Calls);
     }
 }

@@ -161,4 +161,34 @@ public class SceneErrorTests
         Assert.Equal((4, 17, "objects[1].components[0].anchor"), (error.Line, error.Column, error.Path));
         Assert.Contains("'a' has no child 'Foot'", error.Message);
     }
+
+    [Fact]
+    public void A_scene_file_that_gave_its_buffer_back_still_places_a_late_error()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"hollowhouse-pooled-{Guid.NewGuid():N}.json");
+        string text = "{ \"objects\": [\n  { \"name\": \"Ä\" },\n  { \"name\": \"B\" } ] }";
+        File.WriteAllText(path, text);
+        try
+        {
+            var whole = new SourceFile("Case.json", File.ReadAllBytes(path));
+            int offset = System.Text.Encoding.UTF8.GetByteCount(text[..text.IndexOf("\"B\"", StringComparison.Ordinal)]);
+            Assert.Equal(((3, 13), "objects[1].name"), (whole.Position(offset), whole.PathAt(offset)));
+
+            var pooled = SourceFile.ReadPooled("Case.json", path);
+            Assert.NotNull(JsonTreeReader.Read(pooled, new SceneErrors()));
+            pooled.Release();
+            pooled.Release();
+            // Whoever borrows the buffer next writes over it.
+            var next = System.Buffers.ArrayPool<byte>.Shared.Rent(whole.Bytes.Length);
+            Array.Fill(next, (byte)'x');
+            Assert.Equal((whole.Position(offset), whole.PathAt(offset), whole.Bytes.Length), (pooled.Position(offset), pooled.PathAt(offset), pooled.Bytes.Length));
+            System.Buffers.ArrayPool<byte>.Shared.Return(next);
+
+            File.WriteAllText(path, "");
+            var empty = SourceFile.ReadPooled("Empty.json", path);
+            Assert.Null(JsonTreeReader.Read(empty, new SceneErrors()));
+            empty.Release();
+        }
+        finally { File.Delete(path); }
+    }
 }
