@@ -57,7 +57,6 @@ internal sealed class PhysicsBody
         if (Owner.IsKinematic != appliedKinematic || !settingsApplied)
         {
             appliedKinematic = Owner.IsKinematic;
-            Physics.NoteTreeChange();
             if (appliedKinematic)
             {
                 // Held or placed: it stops; a later release starts from rest unless code sets a velocity.
@@ -195,7 +194,6 @@ internal sealed class PhysicsBody
         }
         Jitter.Position = SyncedPosition;
         Jitter.Orientation = SyncedRotation;
-        Physics.NoteTreeChange();
     }
 }
 

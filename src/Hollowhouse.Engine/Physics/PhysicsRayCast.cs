@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Hollowhouse.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -12,62 +11,11 @@ namespace Hollowhouse.Engine.Physics;
 // so far when it comes off the stack, and tests our three shapes exactly instead of by the
 // general support-map iteration, which was most of a sight ray's cost. A caller that knows
 // what the ray probably meets first (what it met last frame) has it tested before the
-// tree, which is then searched only up to it. A ray whose mask leaves out some layers (a
-// hunter's sight past the crowd) skips subtrees holding only those layers.
+// tree, which is then searched only up to it.
 public sealed partial class PhysicsWorld
 {
     int[] rayNodes = new int[64];
     float[] rayEntries = new float[64];
-
-    // The layers under each tree node, by node index, valid while treeChanges, the layer
-    // changes, the tree's node count and root are what they were when worked out. A union that
-    // lacks a layer would hide a collider, so every change to the tree must bump treeChanges.
-    int[] nodeLayers = [];
-    int treeChanges;
-    int nodeLayersChanges = -1;
-    int nodeLayersLayerChanges = -1;
-    int nodeLayersNodeCount = -1;
-    int nodeLayersRoot = -1;
-    int[] layerOrder = new int[64];
-
-    /// <summary>Below this many colliders a ray walks the whole tree cheaper than the unions are worked out.</summary>
-    internal const int PruneMinimumLeaves = 128;
-
-    internal void NoteTreeChange() => treeChanges++;
-
-    /// <summary>The layers under every node, worked out again only when the tree may have changed since.</summary>
-    int[] NodeLayers()
-    {
-        var nodes = Tree.Nodes;
-        int root = Tree.Root;
-        if (nodeLayersChanges == treeChanges && nodeLayersLayerChanges == game.LayerChanges
-            && nodeLayersNodeCount == nodes.Length && nodeLayersRoot == root) return nodeLayers;
-        if (nodeLayers.Length < nodes.Length) nodeLayers = new int[nodes.Length];
-        // Parents come before their children in this order, so walking it backwards meets children first.
-        int count = 0, walked = 0;
-        layerOrder[count++] = root;
-        while (walked < count)
-        {
-            ref readonly var node = ref nodes[layerOrder[walked++]];
-            if (node.IsLeaf) continue;
-            if (count + 2 > layerOrder.Length) Array.Resize(ref layerOrder, layerOrder.Length * 2);
-            layerOrder[count++] = node.Left;
-            layerOrder[count++] = node.Right;
-        }
-        for (int i = count - 1; i >= 0; i--)
-        {
-            int index = layerOrder[i];
-            ref readonly var node = ref nodes[index];
-            nodeLayers[index] = node.IsLeaf
-                ? node.Proxy is ColliderShape shape ? 1 << shape.SceneObject.Layer : ~0
-                : nodeLayers[node.Left] | nodeLayers[node.Right];
-        }
-        nodeLayersChanges = treeChanges;
-        nodeLayersLayerChanges = game.LayerChanges;
-        nodeLayersNodeCount = nodes.Length;
-        nodeLayersRoot = root;
-        return nodeLayers;
-    }
 
     bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, out ColliderShape? nearest, out Vector3 normal, out float distance)
     {
@@ -80,9 +28,6 @@ public sealed partial class PhysicsWorld
             && expectedDistance < distance && expectedDistance > InsideLambda)
             (nearest, normal, distance) = (expected, expectedNormal, expectedDistance);
         var nodes = Tree.Nodes;
-        // Pruning pays only where a mask leaves some layers out of a large tree.
-        bool prune = queryMask != Layers.AllLayers && nodes[root].LeafCount >= PruneMinimumLeaves;
-        var layers = prune ? NodeLayers() : nodeLayers;
         var inverse = new Vector3(1f / AwayFromZero(direction.X), 1f / AwayFromZero(direction.Y), 1f / AwayFromZero(direction.Z));
         int count = 0;
         Push(root, 0f, ref count);
@@ -103,11 +48,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             int left = node.Left, right = node.Right;
-            float leftEntry = 0f, rightEntry = 0f;
-            bool intoLeft = (!prune || (layers[left] & queryMask) != 0)
-                && Enters(nodes[left].ExpandedBox, origin, inverse, out leftEntry) && !(leftEntry > distance);
-            bool intoRight = (!prune || (layers[right] & queryMask) != 0)
-                && Enters(nodes[right].ExpandedBox, origin, inverse, out rightEntry) && !(rightEntry > distance);
+            bool intoLeft = Enters(nodes[left].ExpandedBox, origin, inverse, out float leftEntry) && !(leftEntry > distance);
+            bool intoRight = Enters(nodes[right].ExpandedBox, origin, inverse, out float rightEntry) && !(rightEntry > distance);
             // The nearer child goes on last, to come off first.
             if (intoLeft && intoRight && leftEntry < rightEntry)
             {

@@ -85,11 +85,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     bool moved = true;
     int layerChangesSeen = -1;
 
-    internal void NoteMovement()
-    {
-        moved = true;
-        NoteTreeChange();
-    }
+    internal void NoteMovement() => moved = true;
 
     public Vector3 Gravity
     {
@@ -115,7 +111,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         RememberFastStarts();
         Jitter.Step(deltaTime, multiThread: false);
         SweepFastBodies();
-        NoteTreeChange();
         var owned = ownedBodies.Items;
         for (int i = 0; i < owned.Count; i++) owned[i].WriteBack();
         RunTriggerPass();
@@ -301,7 +296,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Jitter.AngularVelocity = JVector.Zero;
         body.Jitter.MotionType = MotionType.Static;
         rigidBody.parked = body;
-        NoteTreeChange();
     }
 
     PhysicsBody? Unpark(RigidBody rigidBody)
@@ -321,7 +315,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rigidBody.parked == null) return;
         Jitter.Remove(rigidBody.parked.Jitter);
-        NoteTreeChange();
         rigidBody.parked = null;
     }
 
@@ -355,7 +348,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         Jitter.Remove(body.Jitter);
         bodies.Remove(body);
-        NoteTreeChange();
     }
 
     void Attach(Collider collider, PhysicsBody body)
@@ -366,7 +358,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var shape = spare?.Shape != null && key.SameShape(spare.Key) ? spare.Shape : BuildShape(collider, key);
         if (spare != null) spare.Shape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        NoteMovement();
+        moved = true;
         body.Colliders.Add(collider);
         collider.physics = this;
         collider.joinedParent = collider.Transform.Parent;
@@ -381,7 +373,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     void Detach(Collider collider)
     {
         var body = collider.body!;
-        NoteMovement();
+        moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         body.Colliders.Remove(collider);
         // One going for good (a level unloading) keeps nothing.
@@ -409,7 +401,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         collider.keyPoseStamp = collider.Transform.PoseVersion + 1;
         collider.keyFramePoseStamp = body.Frame.PoseVersion + 1;
         if (key.SameShape(collider.shapeKey)) return;
-        NoteMovement();
+        moved = true;
         body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
         var shape = BuildShape(collider, key);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
