@@ -34,9 +34,8 @@ public abstract class Collider : Behaviour
     [NotCopied] internal List<Collider>? overlapsScratch;
     /// <summary>The IgnoreStaticColliders the overlaps were found with.</summary>
     [NotCopied] internal bool overlapsIgnoredStatic;
-    /// <summary>Whether a component on this object overrides OnTriggerStay, as of that components version (plus one; 0: not yet asked).</summary>
-    [NotCopied] internal bool hasStayListener;
-    [NotCopied] internal int stayListenersVersion;
+    /// <summary>Whether a component on this object overrides OnTriggerStay.</summary>
+    [NotCopied] internal StayListeners stayListeners;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedRigidBody => body?.Owner;

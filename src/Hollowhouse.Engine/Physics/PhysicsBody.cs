@@ -33,6 +33,9 @@ internal sealed class PhysicsBody
     /// <summary>Places in the world's lists of bodies and of rigid bodies' bodies.</summary>
     public int Slot = -1, OwnedSlot = -1;
 
+    /// <summary>Whether a component on the owner's object overrides OnTriggerStay.</summary>
+    public StayListeners OwnerStayListeners;
+
     // The pose last given to or taken from the transform; a difference means code moved it.
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;

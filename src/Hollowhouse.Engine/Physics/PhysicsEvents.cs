@@ -217,14 +217,40 @@ public sealed partial class PhysicsWorld
     static bool HearsStay(Collider collider)
     {
         var sceneObject = collider.SceneObject;
-        if (collider.stayListenersVersion != sceneObject.ComponentsVersion + 1)
+        if (collider.stayListeners.Of(sceneObject)) return true;
+        var body = collider.body;
+        var owner = body?.Owner?.SceneObject;
+        return owner != null && owner != sceneObject && body!.OwnerStayListeners.Of(owner);
+    }
+
+    /// <summary>Both sides, while both are still in the world (a callback may switch either off).</summary>
+    void DeliverBothSides(in TriggerEvent e, Action<Component, Collider> hook, string hookName)
+    {
+        if (e.Receiver.shape == null || e.Other.shape == null) return;
+        Deliver(e.Receiver, e.Other, hook, hookName);
+        if (e.Receiver.shape == null || e.Other.shape == null) return;
+        Deliver(e.Other, e.Receiver, hook, hookName);
+    }
+}
+
+/// <summary>
+/// Whether a component on one object overrides OnTriggerStay, asked again only when its
+/// components change (the version plus one; 0: not yet asked). Kept by whoever always
+/// asks about the same object: a collider for its own, a body for its owner's.
+/// </summary>
+internal struct StayListeners
+{
+    int version;
+    bool hears;
+
+    public bool Of(SceneObject sceneObject)
+    {
+        if (version != sceneObject.ComponentsVersion + 1)
         {
-            collider.hasStayListener = AnyOverridesStay(sceneObject);
-            collider.stayListenersVersion = sceneObject.ComponentsVersion + 1;
+            hears = AnyOverridesStay(sceneObject);
+            version = sceneObject.ComponentsVersion + 1;
         }
-        if (collider.hasStayListener) return true;
-        var owner = collider.body?.Owner?.SceneObject;
-        return owner != null && owner != sceneObject && AnyOverridesStay(owner);
+        return hears;
     }
 
     // Worlds may run side by side (tests).
@@ -239,14 +265,5 @@ public sealed partial class PhysicsWorld
                         is { } declaring && declaring != typeof(Component)))
                 return true;
         return false;
-    }
-
-    /// <summary>Both sides, while both are still in the world (a callback may switch either off).</summary>
-    void DeliverBothSides(in TriggerEvent e, Action<Component, Collider> hook, string hookName)
-    {
-        if (e.Receiver.shape == null || e.Other.shape == null) return;
-        Deliver(e.Receiver, e.Other, hook, hookName);
-        if (e.Receiver.shape == null || e.Other.shape == null) return;
-        Deliver(e.Other, e.Receiver, hook, hookName);
     }
 }
