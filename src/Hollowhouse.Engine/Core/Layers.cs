@@ -9,13 +9,15 @@ namespace Hollowhouse.Engine.Core;
 /// </summary>
 public static class Layers
 {
-    static readonly string[] names = new string[32];
-    static readonly int[] collisionMasks = new int[32];
+    // A new table is built whole and then swapped in, so a reader on another thread (a
+    // load, a test) never sees it half cleared.
+    static string[] names;
+    static int[] collisionMasks;
 
     static Layers()
     {
-        SetNames(DefaultNames);
-        Array.Fill(collisionMasks, AllLayers);
+        names = NameTable(DefaultNames);
+        collisionMasks = NewMasks();
         foreach (var (a, b) in DefaultIgnoredPairs) IgnoreCollision(NameToLayer(a), NameToLayer(b));
     }
 
@@ -31,17 +33,28 @@ public static class Layers
 
     public const int AllLayers = ~0;
 
-    public static void SetNames(IReadOnlyDictionary<int, string> table)
+    public static void SetNames(IReadOnlyDictionary<int, string> table) => names = NameTable(table);
+
+    static string[] NameTable(IReadOnlyDictionary<int, string> table)
     {
-        Array.Clear(names);
+        var built = new string[32];
         foreach (var (index, name) in table)
-            if (index is >= 0 and < 32) names[index] = name;
+            if (index is >= 0 and < 32) built[index] = name;
+        return built;
+    }
+
+    static int[] NewMasks()
+    {
+        var masks = new int[32];
+        Array.Fill(masks, AllLayers);
+        return masks;
     }
 
     /// <summary>The layer's number, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
+        var table = names;
+        for (int i = 0; i < 32; i++) if (table[i] == name) return i;
         return -1;
     }
 
@@ -66,18 +79,20 @@ public static class Layers
     /// <summary>The layers a collider on this layer collides with.</summary>
     public static int CollisionMask(int layer) => collisionMasks[layer & 31];
 
-    public static void IgnoreCollision(int layerA, int layerB, bool ignore = true)
+    public static void IgnoreCollision(int layerA, int layerB, bool ignore = true) => Ignore(collisionMasks, layerA, layerB, ignore);
+
+    static void Ignore(int[] masks, int layerA, int layerB, bool ignore)
     {
         int a = layerA & 31, b = layerB & 31;
         if (ignore)
         {
-            collisionMasks[a] &= ~(1 << b);
-            collisionMasks[b] &= ~(1 << a);
+            masks[a] &= ~(1 << b);
+            masks[b] &= ~(1 << a);
         }
         else
         {
-            collisionMasks[a] |= 1 << b;
-            collisionMasks[b] |= 1 << a;
+            masks[a] |= 1 << b;
+            masks[b] |= 1 << a;
         }
     }
 
@@ -94,9 +109,10 @@ public static class Layers
             throw new InvalidDataException($"{path}: cannot read the layer file: {exception.Message}", exception);
         }
         var (table, ignored) = Parse(path, text);
-        SetNames(table);
-        Array.Fill(collisionMasks, AllLayers);
-        foreach (var (a, b) in ignored) IgnoreCollision(a, b);
+        var masks = NewMasks();
+        foreach (var (a, b) in ignored) Ignore(masks, a, b, ignore: true);
+        names = NameTable(table);
+        collisionMasks = masks;
     }
 
     /// <summary>What is wrong with a layer file (the message Load would throw), or null; changes nothing.</summary>

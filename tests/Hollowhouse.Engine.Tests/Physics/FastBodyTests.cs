@@ -6,6 +6,7 @@ using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
+[Collection("Layer table")]
 public class FastBodyTests
 {
     const float WallFront = 1.9f, WallBack = 2.1f;

@@ -3,7 +3,6 @@ using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Tests.Physics;
 
-// Both classes change the one layer table; they must not run side by side.
 [Collection("Layer table")]
 public class LayerFileTests : IDisposable
 {
@@ -48,6 +47,25 @@ public class LayerFileTests : IDisposable
             for (int b = a; b < 32; b++)
                 if (!Layers.Collide(a, b)) ignored.Add((Layers.LayerToName(a), Layers.LayerToName(b)));
         Assert.Equal(Layers.DefaultIgnoredPairs.Select(Ordered).Order(), ignored.Select(Ordered).Order());
+    }
+
+    [Fact]
+    public async Task A_reader_on_another_thread_never_sees_the_table_half_loaded()
+    {
+        // A load on one thread (the game's start) while a scene is read on another.
+        string path = Write("{ \"layers\": { " + Defaults + " }, \"ignoreCollisions\": [[\"Props\", \"Water\"]] }");
+        int ground = Layers.NameToLayer("Ground"), props = Layers.NameToLayer("Props");
+        using var stop = new CancellationTokenSource();
+        int misses = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                if (Layers.NameToLayer("Ground") != ground || !Layers.Collide(props, ground)) Interlocked.Increment(ref misses);
+        });
+        for (int i = 0; i < 20_000; i++) Layers.Load(path);
+        stop.Cancel();
+        await reader;
+        Assert.Equal(0, misses);
     }
 
     static (string, string) Ordered((string A, string B) pair) =>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Hollowhouse.Engine.Scenes;
+using Hollowhouse.Engine.Services;
 
 namespace Hollowhouse.Engine.Tests.Scenes;
 
@@ -52,7 +53,9 @@ public class SceneFuzzTests
                 continue;
             }
             using var host = content.Host();
-            Assert.True(host.Scenes.LoadNow("Fuzz"), $"round {round}: prepared without errors but did not load");
+            bool built = host.Scenes.LoadNow("Fuzz");
+            Assert.True(built, $"round {round}: prepared without errors but did not load: " +
+                string.Join(" | ", host.World.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)));
             host.RunFrames(2, 1f / 60f);
             loaded++;
         }
