@@ -22,6 +22,7 @@ public static class GameSetup
         // The camera speed slider's range; anything else stored is not used nor saved back.
         host.World.Preferences.ExpectNumber(Game.System.GameManagerController.PlayerCamSpeedKey, 5, 100);
         LoadGameComponents();
+        Game.System.MessageNames.ExpectAll(host.World.Messages);
         SceneFileSource.Install(host.World);
         if (host.Scenes.SceneList.Count == 0) host.Scenes.SceneList.Add(Scenes.SandboxScene.Name);
         return host;

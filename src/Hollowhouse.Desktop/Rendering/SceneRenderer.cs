@@ -244,6 +244,40 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return shaders[index];
     }
 
+    /// <summary>
+    /// Compiles, when a level is first drawn, the variants its draws can ask for: each kind of
+    /// surface it has, with every lamp-slot count up to its lamps. Compiled at the first draw
+    /// that needed one instead, a variant was a hitch (and 5 KB) some way into play, the first
+    /// time an object stood in that many lamps.
+    /// </summary>
+    void CompileVariantsFor(RenderRegistry registry)
+    {
+        Span<bool> kinds = stackalloc bool[3];
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            string? textureName = renderer.DrawnTexture;
+            kinds[(int)KindOf(renderer, textureName, textureName != null && textures.Get(textureName).HasValue)] = true;
+        }
+        // The torch, or any lamp switched on in play, may join the lamps there are now.
+        int lamps = Math.Min(Shaders.MaxLights, registry.Lights.Count + 1);
+        bool brightness = Gamma != 1f;
+        int count = 0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int kind = 0; kind < kinds.Length; kind++)
+        {
+            if (!kinds[kind]) continue;
+            for (int slots = 0; ; slots = Shaders.LightSlotsFor(slots + 1))
+            {
+                int index = VariantIndex((SurfaceKind)kind, brightness, slots);
+                if (!compiled[index]) { ShaderFor((SurfaceKind)kind, brightness, slots); count++; }
+                if (slots >= lamps) break;
+            }
+        }
+        log.Debug($"Renderer: {count} scene shader variants compiled for the level in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+    }
+
     /// <summary>A picture with see-through pixels, or a see-through colour, is cut out and blended; the rest is opaque.</summary>
     SurfaceKind KindOf(MeshRenderer renderer, string? textureName, bool textured)
     {
@@ -304,7 +338,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void UpdateBakes(RenderRegistry registry)
     {
-        if (!ReferenceEquals(registry, bakedRegistry)) { ClearBakes(); bakedRegistry = registry; }
+        if (!ReferenceEquals(registry, bakedRegistry))
+        {
+            ClearBakes();
+            bakedRegistry = registry;
+            CompileVariantsFor(registry);
+        }
         int signature = StaticLighting.Signature(registry);
         bool lightsChanged = signature != bakedLightSignature;
         if (registry.Version == bakedRegistryVersion && !lightsChanged) return;

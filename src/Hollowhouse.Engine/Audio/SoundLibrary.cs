@@ -63,6 +63,13 @@ public static partial class SoundLibrary
 
     public static IEnumerable<string> Names => recipes.Keys;
 
+    public static bool Has(string name) => recipes.ContainsKey(name);
+
+    internal static bool IsMade(string name) { lock (gate) return made.ContainsKey(name); }
+
+    /// <summary>Lets go of a made clip, so a test can see when it is made again.</summary>
+    internal static void Forget(string name) { lock (gate) made.Remove(name); }
+
     /// <summary>The clip of that name, or null when the library has none.</summary>
     public static AudioClip? Get(string name)
     {

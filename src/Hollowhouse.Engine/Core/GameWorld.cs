@@ -55,6 +55,12 @@ public sealed class GameWorld
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        // What a level's first door, item, catch or footstep needs is made as it loads, not in play.
+        Scenes.OnSceneLoaded(_ =>
+        {
+            Messages.PrepareScene(objects);
+            Audio.SceneSounds.Prepare(objects);
+        });
         current = this;
     }
 

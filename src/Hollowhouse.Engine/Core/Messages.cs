@@ -37,6 +37,12 @@ public sealed class MessageDispatcher
     readonly Log log;
     readonly Dictionary<(Type, string, ArgumentKind), Delegate?> cache = new();
     readonly Dictionary<(Type, string), bool> answers = new();
+    // Every message sent in this run and every one the game said it sends: a level's routes
+    // to them are made at its load (PrepareScene), so a first send in play compiles nothing.
+    readonly List<(string Name, ArgumentKind Kind)> expected = new();
+    readonly HashSet<(string Name, ArgumentKind Kind)> expectedSet = new();
+    // Per component type, the expected messages it answers, as of how many were expected then.
+    readonly Dictionary<Type, (int Expected, (string Name, ArgumentKind Kind)[] Answered)> answeredByType = new();
 
     internal MessageDispatcher(Log log) { this.log = log; }
 
@@ -59,6 +65,68 @@ public sealed class MessageDispatcher
             AnimationEventArgumentKind.String => ArgumentKind.String,
             _ => ArgumentKind.None,
         });
+
+    /// <summary>
+    /// Says a message will be sent in play, with an argument of that type (null: none; bool,
+    /// int, float, string or Vector3), so each level makes its routes to it when it loads.
+    /// </summary>
+    public void Expect(string methodName, Type? argument = null) => Remember(methodName, argument switch
+    {
+        null => ArgumentKind.None,
+        _ when argument == typeof(bool) => ArgumentKind.Bool,
+        _ when argument == typeof(int) => ArgumentKind.Int,
+        _ when argument == typeof(float) => ArgumentKind.Float,
+        _ when argument == typeof(string) => ArgumentKind.String,
+        _ when argument == typeof(Vector3) => ArgumentKind.Vector3,
+        _ => throw new ArgumentException($"A message carries no argument, or a bool, int, float, string or Vector3, not {argument.Name}.", nameof(argument)),
+    });
+
+    void Remember(string methodName, ArgumentKind kind)
+    {
+        if (expectedSet.Add((methodName, kind))) expected.Add((methodName, kind));
+    }
+
+    /// <summary>
+    /// Compiles the invokers and builds the routes of every expected message on every object
+    /// that answers it, active or not; called when a level has loaded.
+    /// </summary>
+    internal void PrepareScene(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var target = objects[i];
+            var components = target.ComponentList;
+            for (int c = 0; c < components.Count; c++)
+                foreach (var (name, kind) in AnsweredBy(components[c].GetType()))
+                    FindRoute(target, name, kind);
+        }
+    }
+
+    (string Name, ArgumentKind Kind)[] AnsweredBy(Type type)
+    {
+        if (answeredByType.TryGetValue(type, out var known) && known.Expected == expected.Count) return known.Answered;
+        var names = MethodNames(type);
+        var answered = new List<(string, ArgumentKind)>();
+        foreach (var (name, kind) in expected)
+        {
+            bool has = names.Contains(name);
+            if (!answers.ContainsKey((type, name))) answers[(type, name)] = has && FindMethod(type, name, null) != null;
+            if (has && GetInvoker(type, name, kind) != null) answered.Add((name, kind));
+        }
+        var result = answered.ToArray();
+        answeredByType[type] = (expected.Count, result);
+        return result;
+    }
+
+    /// <summary>The names of the methods a message can reach on this type (the game's classes up its chain).</summary>
+    static HashSet<string> MethodNames(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var current = type; current != null && current.Assembly != typeof(Component).Assembly; current = current.BaseType)
+            foreach (var method in current.GetMethods(flags)) names.Add(method.Name);
+        return names;
+    }
 
     /// <summary>True when a component of this type answers the message (any argument kind); looked up once per type and name.</summary>
     public bool Answers(Type componentType, string methodName)
@@ -108,6 +176,7 @@ public sealed class MessageDispatcher
         }
         if (route == null)
         {
+            Remember(methodName, kind);
             route = new MessageRoute { Name = methodName, Kind = kind, ComponentsVersion = -1 };
             // An object sent many different messages forgets its oldest route.
             if (routes.Count >= RoutesPerObject) routes.RemoveAt(0);

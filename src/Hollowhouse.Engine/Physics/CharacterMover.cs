@@ -49,6 +49,19 @@ public sealed class CharacterMover : Collider
         return flags;
     }
 
+    /// <summary>
+    /// Makes the capsule of another height and centre now (a crouch's), so changing to it in
+    /// play builds nothing new; changing back and forth swaps the two.
+    /// </summary>
+    public void PrepareSize(float height, Vector3 center)
+    {
+        if (physics == null || shape == null) return;
+        var (standingHeight, standingCenter) = (Height, Center);
+        (Height, Center) = (height, center);
+        physics.PrepareResize(this);
+        (Height, Center) = (standingHeight, standingCenter);
+    }
+
     internal override Vector3 LocalCenter => Center;
     internal override Vector4 Dimensions => new(Radius, Height, 1f, 0f);
     internal override bool UsesScale => false;

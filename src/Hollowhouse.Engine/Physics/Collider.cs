@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     /// <summary>Pose versions (plus one; 0: never) of this transform and its body's frame when the shape key was last computed.</summary>
     [NotCopied] internal int keyPoseStamp, keyFramePoseStamp;
     [NotCopied] internal SpareShape? spare;                  // the shape it left with, for coming back
+    [NotCopied] internal SpareShape? resized;                // the shape it had before its sizes last changed
     [NotCopied] internal Transform? joinedParent;
     [NotCopied] internal int worldSlot = -1;            // place in the world's join-order list
     [NotCopied] internal List<Collider>? overlaps;          // trigger volumes: what they touched at the last pass
@@ -54,8 +55,15 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes now what it keeps while switched off, so a collider switched off and on in play
+    /// (a door's leaf through every swing, a hiding player) makes nothing then.
+    /// </summary>
+    public void ExpectToLeave() => (spare ??= new SpareShape()).KeepsBody = true;
+
     protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
     protected internal override void OnDisable() => physics?.Leave(this);
+    protected internal override void OnDestroy() => physics?.Forget(this);
 
     /// <summary>The shape in its own local space, before the transform's scale.</summary>
     internal abstract RigidBodyShape CreateLocalShape();
@@ -83,6 +91,10 @@ internal sealed class SpareShape
 {
     public ColliderShape? Shape;
     public ShapeKey Key;
+    /// <summary>Switched off, it keeps its own body too (see <see cref="Collider.ExpectToLeave"/>).</summary>
+    public bool KeepsBody;
+    /// <summary>The body of its own it left with.</summary>
+    public PhysicsBody? Body;
 }
 
 /// <summary>An axis-aligned box in world space.</summary>

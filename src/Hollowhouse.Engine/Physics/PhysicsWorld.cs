@@ -206,6 +206,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
         fresh.Add(collider);
+        // Asked now, as the level loads, not at its first stay some way into play (a look-up per component type).
+        HearsStay(collider);
     }
 
     /// <summary>
@@ -310,6 +312,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
         return body;
     }
 
+    /// <summary>A destroyed collider's waiting body goes for good.</summary>
+    internal void Forget(Collider collider)
+    {
+        var body = collider.spare?.Body;
+        if (body == null) return;
+        Jitter.Remove(body.Jitter);
+        collider.spare!.Body = null;
+    }
+
     /// <summary>A destroyed rigid body's waiting Jitter body goes for good.</summary>
     internal void Forget(RigidBody rigidBody)
     {
@@ -320,9 +331,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     PhysicsBody HomeFor(Collider collider)
     {
-        if (collider is CharacterMover) return CreateBody(collider.Transform, null, MotionType.Kinematic);
-        if (collider.IsTrigger) return CreateBody(collider.Transform, null, MotionType.Static);
-        return FindOwner(collider)?.body ?? CreateBody(collider.Transform, null, MotionType.Static);
+        if (collider is CharacterMover) return OwnBody(collider, MotionType.Kinematic);
+        if (collider.IsTrigger) return OwnBody(collider, MotionType.Static);
+        return FindOwner(collider)?.body ?? OwnBody(collider, MotionType.Static);
+    }
+
+    /// <summary>A collider's body of its own: the one it left with when it has one (a door's leaf at the end of every swing), else a new one.</summary>
+    PhysicsBody OwnBody(Collider collider, MotionType motionType)
+    {
+        var body = collider.spare?.Body;
+        if (body == null) return CreateBody(collider.Transform, null, motionType);
+        collider.spare!.Body = null;
+        body.Jitter.MotionType = motionType;
+        body.PlaceAtFrame();
+        bodies.Add(body);
+        return body;
     }
 
     /// <summary>The nearest RigidBody on the collider's object or above it, when that body is in the world.</summary>
@@ -385,8 +408,23 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         collider.shape = null;
         collider.body = null;
-        if (body.Owner == null) DestroyBody(body);
-        else if (body.Colliders.Count > 0) body.UpdateMass();
+        if (body.Owner != null)
+        {
+            if (body.Colliders.Count > 0) body.UpdateMass();
+        }
+        else if (collider.spare is { KeepsBody: true } && !collider.IsActiveAndEnabled && !collider.IsDestroyRequested && body.Colliders.Count == 0 && body.Frame == collider.Transform)
+        {
+            // Its own body waits, shapeless and still, for it to come back, like a parked rigid body.
+            bodies.Remove(body);
+            if (body.Jitter.MotionType != MotionType.Static)
+            {
+                body.Jitter.Velocity = JVector.Zero;
+                body.Jitter.AngularVelocity = JVector.Zero;
+                body.Jitter.MotionType = MotionType.Static;
+            }
+            collider.spare.Body = body;
+        }
+        else DestroyBody(body);
     }
 
     /// <summary>Rebuilds the collider's shape when its sizes, scale or place on its body changed.</summary>
@@ -402,12 +440,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         collider.keyFramePoseStamp = body.Frame.PoseVersion + 1;
         if (key.SameShape(collider.shapeKey)) return;
         moved = true;
-        body.Jitter.RemoveShape(collider.shape!, MassInertiaUpdateMode.Preserve);
-        var shape = BuildShape(collider, key);
+        var old = collider.shape!;
+        body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        // A size that goes back and forth (a crouch and standing up) swaps two shapes.
+        var other = collider.resized ??= new SpareShape();
+        var shape = other.Shape != null && key.SameShape(other.Key) ? other.Shape : BuildShape(collider, key);
+        (other.Shape, other.Key) = (old, collider.shapeKey);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         collider.shape = shape;
         collider.shapeKey = key;
         if (body.Owner != null) body.UpdateMass();
+    }
+
+    /// <summary>Builds the shape the collider will have at its present settings, to be swapped in when it changes to them (see <see cref="CharacterMover.PrepareSize"/>).</summary>
+    internal void PrepareResize(Collider collider)
+    {
+        var body = collider.body;
+        if (body == null) return;
+        var key = KeyFor(collider, body);
+        if (key.SameShape(collider.shapeKey)) return;
+        var other = collider.resized ??= new SpareShape();
+        (other.Shape, other.Key) = (BuildShape(collider, key), key);
     }
 
     static ShapeKey KeyFor(Collider collider, PhysicsBody body)

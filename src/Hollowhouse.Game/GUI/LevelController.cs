@@ -1,5 +1,6 @@
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Services;
+using Hollowhouse.Game.System;
 
 namespace Hollowhouse.Game.GUI;
 
@@ -12,7 +13,7 @@ public sealed class LevelController : Behaviour
     void GetSensitivity(float currentSensitivity)
     {
         if (!m_CanSetSensitivity) return;
-        m_Player?.SendMessage("SetFirstPersonSensitivity", currentSensitivity);
+        m_Player?.SendMessage(MessageNames.SetFirstPersonSensitivity, currentSensitivity);
         GameLog.Info(m_CanSetSensitivity.ToString());
     }
 }

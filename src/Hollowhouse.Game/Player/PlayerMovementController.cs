@@ -64,7 +64,12 @@ public class PlayerMovementController : Behaviour, IAuthoringChecks
 
     protected override void OnFirstFrame()
     {
-        if (m_CharaCtrl != null) m_StandingHeight = m_CharaCtrl.Height;
+        if (m_CharaCtrl != null)
+        {
+            m_StandingHeight = m_CharaCtrl.Height;
+            m_CharaCtrl.ExpectToLeave(); // hiding switches the body off
+            if (m_CrouchHeight > 0f) m_CharaCtrl.PrepareSize(m_CrouchHeight, CapsuleCenter(m_CrouchHeight));
+        }
         currentPos = Transform.Position;
         LastPos = currentPos;
     }
@@ -194,9 +199,11 @@ public class PlayerMovementController : Behaviour, IAuthoringChecks
     {
         if (m_CharaCtrl == null) return;
         // The origin stays at the feet while the capsule grows or shrinks.
-        m_CharaCtrl.Center = new Vector3(0f, height / 2f, 0f);
+        m_CharaCtrl.Center = CapsuleCenter(height);
         m_CharaCtrl.Height = height;
     }
+
+    static Vector3 CapsuleCenter(float height) => new(0f, height / 2f, 0f);
 
     static void CrouchCamera(bool isCrouching)
     {

@@ -40,6 +40,7 @@ public class DoorController : Behaviour, IAuthoringChecks
     void SetInitialValues()
     {
         doorCollider = GetComponent<Collider>();
+        doorCollider?.ExpectToLeave(); // off through every swing
         startingRot = Transform.LocalEulerAngles;
         goalRot = openRotation;
         switch (doorState)

@@ -16,7 +16,7 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
     float unlockTimer;
     public DoorController? DC;
     public SceneObject? targetDoor;
-    public List<DynamicEnemyController> affectedPawnDECS = new();
+    public List<DynamicEnemyController> affectedPawnDECS = new(4);
     public DOORSTATE doorstate = DOORSTATE.CLOSED;
 
     protected override void OnTriggerEnter(Collider other)

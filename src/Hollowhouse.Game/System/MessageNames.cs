@@ -1,3 +1,5 @@
+using Hollowhouse.Engine.Core;
+
 namespace Hollowhouse.Game.System;
 
 /// <summary>The named messages components send each other.</summary>
@@ -29,4 +31,23 @@ public static class MessageNames
     public const string Transmute = "Transmute";
     public const string TriggerKillPlayer = "TriggerKillPlayer";
     public const string ValidateKey = "ValidateKey";
+
+    /// <summary>
+    /// Tells the dispatcher what is sent and with what, so a level's receivers are found
+    /// when it loads rather than at the first door, item or catch.
+    /// </summary>
+    public static void ExpectAll(MessageDispatcher messages)
+    {
+        foreach (var name in new[]
+                 {
+                     Activate, AllowInputReception, DisableDial, DropItem, Interact, ItemPlaced, ItemReleased, LowArchWait,
+                     PlayerFound, PlayerLost, PlayerInRange, PlayerKilled, PowerUp, ResetCameraRotation, ResetEnemy, ResetPos,
+                     ResumeEnemyBehaviour, ShowItemDescription, Transmute, TriggerKillPlayer,
+                 })
+            messages.Expect(name);
+        foreach (var name in new[] { GetPlayerVisibility, GetPlayerSoundRange, GetPlayerKillingRange }) messages.Expect(name, typeof(bool));
+        messages.Expect(RemoveLock, typeof(int));
+        messages.Expect(SetFirstPersonSensitivity, typeof(float));
+        messages.Expect(ValidateKey, typeof(string));
+    }
 }

@@ -108,4 +108,147 @@ public class FirstTimeInPlayAllocationTests
         Assert.Equal(20, AudioSystem.Of(host.World).Voices.Count);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_door_leaf_switched_off_and_on_comes_back_turned_and_allocates_nothing()
+    {
+        using var host = new GameHost();
+        var leaf = Box("Leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
+        leaf.ExpectToLeave();
+        var other = Box("Other leaf", new Vector3(5, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
+        other.ExpectToLeave();
+        host.RunFrames(3, Step);
+        // Another door swings first: what the world makes once for anything leaving is made here.
+        other.Enabled = false;
+        host.RunFrames(2, Step);
+        other.Enabled = true;
+        host.RunFrames(2, Step);
+
+        // One swing: off while it turns a quarter round, on again where it stopped.
+        long bytes = AllocatedBy(() =>
+        {
+            leaf.Enabled = false;
+            host.RunFrames(2, Step);
+            leaf.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            leaf.Enabled = true;
+            host.RunFrames(2, Step);
+        });
+
+        Assert.Equal(0, bytes);
+        // Turned, it is thin along x and wide along z.
+        Assert.False(GamePhysics.Raycast(new Vector3(0.4f, 1, -5), Vector3.UnitZ, 10f));
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal(-0.5f, hit.Point.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_destroyed_collider_lets_go_of_the_body_it_kept()
+    {
+        using var host = new GameHost();
+        var leaf = Box("Leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
+        leaf.ExpectToLeave();
+        host.RunFrames(1, Step);
+        var physics = PhysicsWorld.For(host.World);
+        int bodies = physics.Jitter.RigidBodies.Count;
+        leaf.Enabled = false;
+        host.RunFrames(1, Step);
+
+        leaf.SceneObject.Destroy();
+        host.RunFrames(1, Step);
+
+        Assert.Equal(bodies - 1, physics.Jitter.RigidBodies.Count);
+    }
+
+    [Fact]
+    public void Crouching_and_standing_up_allocate_nothing_once_the_crouch_is_prepared()
+    {
+        using var host = new GameHost();
+        Floor();
+        var mover = Mover(Vector3.Zero);
+        host.RunFrames(3, Step);
+        mover.PrepareSize(1f, new Vector3(0, 0.5f, 0));
+
+        long crouching = AllocatedBy(() => { Resize(mover, 1f); host.RunFrames(2, Step); });
+        float crouchedTop = mover.Bounds.Max.Y;
+        long standing = AllocatedBy(() => { Resize(mover, 1.8f); host.RunFrames(2, Step); });
+
+        Assert.Equal((0, 0), (crouching, standing));
+        Assert.Equal(1f, crouchedTop, 0.05f);
+        Assert.Equal(1.8f, mover.Bounds.Max.Y, 0.05f);
+    }
+
+    static void Resize(CharacterMover mover, float height)
+    {
+        mover.Height = height;
+        mover.Center = new Vector3(0, height / 2, 0);
+    }
+
+    sealed class Hinge : Behaviour
+    {
+        public int Opened;
+        public float Pushed;
+        void Open() => Opened++;
+        void Push(float strength) => Pushed += strength;
+    }
+
+    [Theory]
+    [InlineData("expected by the game")]
+    [InlineData("sent in an earlier level")]
+    public void The_first_send_of_a_message_in_a_level_allocates_nothing(string how)
+    {
+        using var host = new GameHost();
+        if (how == "expected by the game")
+        {
+            host.World.Messages.Expect("Open");
+            host.World.Messages.Expect("Push", typeof(float));
+        }
+        else
+        {
+            Hinge earlier = null!;
+            host.Scenes.LoadPrepared("Before", _ => earlier = new SceneObject("Door").AddComponent<Hinge>());
+            earlier.SendMessage("Open");
+            earlier.SendMessage("Push", 1f);
+        }
+        Hinge hinge = null!;
+        host.Scenes.LoadPrepared("Level", _ => hinge = new SceneObject("Door").AddComponent<Hinge>());
+        host.RunFrames(2, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            hinge.SendMessage("Open");
+            hinge.SendMessage("Push", 2f);
+        });
+
+        Assert.Equal((1, 2f), (hinge.Opened, hinge.Pushed));
+        Assert.Equal(0, bytes);
+    }
+
+    sealed class Clicker : Behaviour
+    {
+        public string? ClickSound;
+        public AuthoredEvent Landed = new();
+        public void PlaySound(string name) { }
+    }
+
+    [Fact]
+    public void A_level_makes_the_library_sounds_its_components_name_as_it_loads()
+    {
+        using var host = new GameHost();
+        SoundLibrary.Forget("lever");
+        SoundLibrary.Forget("lock_fall");
+        host.Scenes.LoadPrepared("Level", _ =>
+        {
+            var clicker = new SceneObject("Switch").AddComponent<Clicker>();
+            clicker.ClickSound = "lever";
+            clicker.Landed.AddCall(new AuthoredCall(clicker.SceneObject, nameof(Clicker), nameof(Clicker.PlaySound), new AuthoredArgument(AuthoredArgumentKind.String, String: "lock_fall"), _ => { }));
+        });
+
+        long bytes = AllocatedBy(() =>
+        {
+            SoundLibrary.Get("lever");
+            SoundLibrary.Get("lock_fall");
+        });
+
+        Assert.Equal(0, bytes);
+    }
 }
