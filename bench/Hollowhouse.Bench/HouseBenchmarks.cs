@@ -84,6 +84,8 @@ public class HouseLoadBenchmarks
         DataAssets.Reset();
         host = new GameHost(new GameHostOptions { Seed = 3 });
         host.World.MakeCurrent();
+        // As the game does: a level's message receivers are found as it loads.
+        Hollowhouse.Game.System.MessageNames.ExpectAll(host.World.Messages);
         SceneFileSource.Install(host.World);
     }
 

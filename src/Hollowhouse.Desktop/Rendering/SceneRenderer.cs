@@ -348,7 +348,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         bool lightsChanged = signature != bakedLightSignature;
         if (registry.Version == bakedRegistryVersion && !lightsChanged) return;
         CollectStaticLights(registry);
-        occluders = null; // made when a surface is baked: a renderer switched on or off needs none
+        occludersStale = true; // taken when a surface is baked: a renderer switched on or off needs none
         // Surfaces whose renderer is gone are let go of.
         bakedScratch.Clear();
         foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
@@ -393,6 +393,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly List<Light> reachingScratch = new();
     BakeOccluders? occluders;
+    bool occludersStale = true;
 
     void BakeColors(BakedSurface surface, MeshRenderer renderer)
     {
@@ -400,7 +401,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         reachingScratch.Clear();
         foreach (var light in staticLightScratch)
             if (new BoundingSphere(light.Transform.Position, light.Range).Intersects(bounds)) reachingScratch.Add(light);
-        occluders ??= new BakeOccluders(bakedRegistry!);
+        if (occluders == null) occluders = new BakeOccluders(bakedRegistry!);
+        else if (occludersStale) occluders.Refill(bakedRegistry!);
+        occludersStale = false;
         StaticLighting.Bake(surface.Data, surface.BakedAt, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(reachingScratch), surface.Colors, occluders, renderer);
     }
 

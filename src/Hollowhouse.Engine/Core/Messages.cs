@@ -260,10 +260,16 @@ public sealed class MessageDispatcher
         var method = FindMethod(type, methodName, kind == ArgumentKind.None ? null : argumentType);
         if (method == null) return null;
 
+        var parameters = method.GetParameters();
+        // A delegate bound straight to the method costs microseconds to make; a compiled
+        // expression a millisecond, and a level's load makes dozens. Conversions keep the expression.
+        if (parameters.Length == 0) return Bind(nameof(CallWithout), method, argumentType);
+        if (kind == ArgumentKind.None && !parameters[0].ParameterType.IsByRef) return Bind(nameof(CallWithDefault), method, argumentType, parameters[0].ParameterType);
+        if (parameters[0].ParameterType == argumentType) return Bind(nameof(CallWith), method, argumentType);
+
         var componentParameter = Expression.Parameter(typeof(Component), "component");
         var argumentParameter = Expression.Parameter(argumentType, "argument");
         var instance = Expression.Convert(componentParameter, method.DeclaringType!);
-        var parameters = method.GetParameters();
         Expression call;
         if (parameters.Length == 0) call = Expression.Call(instance, method);
         else
@@ -277,6 +283,28 @@ public sealed class MessageDispatcher
         }
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argumentType);
         return Expression.Lambda(delegateType, call, componentParameter, argumentParameter).Compile();
+    }
+
+    static Delegate Bind(string maker, MethodInfo method, params Type[] arguments) =>
+        (Delegate)typeof(MessageDispatcher).GetMethod(maker, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod([method.DeclaringType!, .. arguments]).Invoke(null, [method])!;
+
+    static Action<Component, TArgument> CallWithout<TComponent, TArgument>(MethodInfo method) where TComponent : Component
+    {
+        var call = method.CreateDelegate<Action<TComponent>>();
+        return (component, _) => call((TComponent)component);
+    }
+
+    static Action<Component, TArgument> CallWith<TComponent, TArgument>(MethodInfo method) where TComponent : Component
+    {
+        var call = method.CreateDelegate<Action<TComponent, TArgument>>();
+        return (component, argument) => call((TComponent)component, argument);
+    }
+
+    static Action<Component, TArgument> CallWithDefault<TComponent, TArgument, TParameter>(MethodInfo method) where TComponent : Component
+    {
+        var call = method.CreateDelegate<Action<TComponent, TParameter>>();
+        return (component, _) => call((TComponent)component, default!);
     }
 
     static bool IsNumeric(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long);

@@ -93,8 +93,12 @@ public sealed class BakeOccluders
 
     public int Count => occluders.Count;
 
-    public BakeOccluders(RenderRegistry registry)
+    public BakeOccluders(RenderRegistry registry) => Refill(registry);
+
+    /// <summary>Takes the registry's boxes again into the same list, so a level's later bakes make no new one.</summary>
+    public void Refill(RenderRegistry registry)
     {
+        occluders.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -38,6 +38,8 @@ public class DungeonLevelManager : Behaviour, IAuthoringChecks
     SceneObject[] m_KeySpawnPoint = [];
 
     readonly SceneObject?[] spawnedKeys = new SceneObject?[3];
+    // Copied with the level, switched off until their second comes: copying them then was a hitch in play.
+    readonly SceneObject?[] keyCopies = new SceneObject?[3];
 
     public bool HasRedKey => m_HasRedKey;
     public bool HasBlueKey => m_HasBlueKey;
@@ -52,6 +54,12 @@ public class DungeonLevelManager : Behaviour, IAuthoringChecks
     {
         Schedule(nameof(SpawnKeys), Time2SpawnKeys);
         m_KeySpawnPoint = World.FindAllWithTag(Tags.KeySpawner).ToArray();
+        if (m_KeySpawnPoint.Length >= MinimumKeySpawners)
+        {
+            keyCopies[RedKey] = CopyKey(m_RedKey);
+            keyCopies[BlueKey] = CopyKey(m_BlueKey);
+            keyCopies[GreenKey] = CopyKey(m_GreenKey);
+        }
         m_AudioS = GetComponent<AudioSource>();
         m_RKeyIcon?.SetActive(m_HasRedKey);
         m_BKeyIcon?.SetActive(m_HasBlueKey);
@@ -67,15 +75,24 @@ public class DungeonLevelManager : Behaviour, IAuthoringChecks
             World.Log.Error($"{this}: {count} points are tagged \"{Tags.KeySpawner}\" and the keys need {MinimumKeySpawners} (red 0-2, blue 3-4, green 5 on); no key is placed.");
             return;
         }
-        spawnedKeys[RedKey] = SpawnKey(m_RedKey, World.Random.Range(0, FirstBluePoint));
-        spawnedKeys[BlueKey] = SpawnKey(m_BlueKey, World.Random.Range(FirstBluePoint, FirstGreenPoint));
-        spawnedKeys[GreenKey] = SpawnKey(m_GreenKey, World.Random.Range(FirstGreenPoint, count));
+        spawnedKeys[RedKey] = SpawnKey(keyCopies[RedKey], World.Random.Range(0, FirstBluePoint));
+        spawnedKeys[BlueKey] = SpawnKey(keyCopies[BlueKey], World.Random.Range(FirstBluePoint, FirstGreenPoint));
+        spawnedKeys[GreenKey] = SpawnKey(keyCopies[GreenKey], World.Random.Range(FirstGreenPoint, count));
     }
 
-    SceneObject? SpawnKey(SceneObject? template, int pointIndex)
+    static SceneObject? CopyKey(SceneObject? template)
     {
         if (template == null) return null;
-        var copy = SceneObject.Instantiate(template, m_KeySpawnPoint[pointIndex].Transform.Position, Quaternion.Identity);
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(false);
+        return copy;
+    }
+
+    SceneObject? SpawnKey(SceneObject? copy, int pointIndex)
+    {
+        if (copy == null || copy.IsDestroyed) return null;
+        copy.Transform.Position = m_KeySpawnPoint[pointIndex].Transform.Position;
+        copy.Transform.Rotation = Quaternion.Identity;
         copy.SetActive(true);
         return copy;
     }
