@@ -41,4 +41,16 @@ public class SteadyFrameWindowTests
         }
         finally { File.Delete(recording); }
     }
+
+    [Fact]
+    public void Standing_in_the_Maze_compiles_no_shader_in_play()
+    {
+        // An object first lit by more lamps than any before it used to compile a shader
+        // variant of its own some seconds into play.
+        var (exitCode, output) = WindowSmokeTests.RunWindow("--scene Maze --frames 600");
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var figure = Regex.Match(output, @"bytes allocated per frame \((\d+) B in all");
+        Assert.True(figure.Success, $"no allocation figure in the summary:\n{output}");
+        Assert.True(figure.Groups[1].Value == "0", $"{figure.Groups[1].Value} bytes allocated after the first frames:\n{output}");
+    }
 }

@@ -43,6 +43,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return new RaylibAudioBackend(log);
     }
 
+    public void Prepare(AudioClip clip) => SoundsFor(clip);
+
     public void Start(AudioVoice voice)
     {
         var clipSounds = SoundsFor(voice.Clip);

@@ -29,6 +29,8 @@ public interface IAudioBackend
     void Stop(AudioVoice voice);
     /// <summary>Called every frame for each playing voice with its current gain and pan.</summary>
     void Update(AudioVoice voice);
+    /// <summary>Makes ready what the clip's first play needs (the level is loading).</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 /// <summary>
@@ -123,7 +125,9 @@ public sealed class AudioSystem : IWorldSystem
         Backend?.Stop(voice);
         if (voice.Source != null && voice.Source.mainVoice == voice) voice.Source.mainVoice = null;
         voice.Source = null;
-        playing.Remove(voice);
+        // By reference: List.Remove made the type's equality comparer when the run's first sound ended.
+        for (int i = playing.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(playing[i], voice)) { playing.RemoveAt(i); break; }
         free.Push(voice);
     }
 

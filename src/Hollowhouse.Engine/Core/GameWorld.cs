@@ -59,7 +59,7 @@ public sealed class GameWorld
         Scenes.OnSceneLoaded(_ =>
         {
             Messages.PrepareScene(objects);
-            Audio.SceneSounds.Prepare(objects);
+            Audio.SceneSounds.Prepare(this, objects);
         });
         current = this;
     }

@@ -226,20 +226,33 @@ public class FirstTimeInPlayAllocationTests
     sealed class Clicker : Behaviour
     {
         public string? ClickSound;
+        public AudioClip? Hum;
         public AuthoredEvent Landed = new();
         public void PlaySound(string name) { }
     }
 
+    sealed class ReadyingDevice : IAudioBackend
+    {
+        public readonly List<string> Prepared = new();
+        public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+        public void Start(AudioVoice voice) { }
+        public void Stop(AudioVoice voice) { }
+        public void Update(AudioVoice voice) { }
+    }
+
     [Fact]
-    public void A_level_makes_the_library_sounds_its_components_name_as_it_loads()
+    public void A_level_makes_the_library_sounds_its_components_name_and_readies_its_clips_as_it_loads()
     {
         using var host = new GameHost();
+        var device = new ReadyingDevice();
+        AudioSystem.Of(host.World).Backend = device;
         SoundLibrary.Forget("lever");
         SoundLibrary.Forget("lock_fall");
         host.Scenes.LoadPrepared("Level", _ =>
         {
             var clicker = new SceneObject("Switch").AddComponent<Clicker>();
             clicker.ClickSound = "lever";
+            clicker.Hum = new AudioClip("hum", new float[10], 100);
             clicker.Landed.AddCall(new AuthoredCall(clicker.SceneObject, nameof(Clicker), nameof(Clicker.PlaySound), new AuthoredArgument(AuthoredArgumentKind.String, String: "lock_fall"), _ => { }));
         });
 
@@ -250,5 +263,6 @@ public class FirstTimeInPlayAllocationTests
         });
 
         Assert.Equal(0, bytes);
+        Assert.Equal(["hum", "lever", "lock_fall"], device.Prepared.Order());
     }
 }
