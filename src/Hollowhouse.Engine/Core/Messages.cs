@@ -264,23 +264,18 @@ public sealed class MessageDispatcher
         // A delegate bound straight to the method costs microseconds to make; a compiled
         // expression a millisecond, and a level's load makes dozens. Conversions keep the expression.
         if (parameters.Length == 0) return Bind(nameof(CallWithout), method, argumentType);
-        if (kind == ArgumentKind.None && !parameters[0].ParameterType.IsByRef) return Bind(nameof(CallWithDefault), method, argumentType, parameters[0].ParameterType);
-        if (parameters[0].ParameterType == argumentType) return Bind(nameof(CallWith), method, argumentType);
+        var taken = parameters[0].ParameterType;
+        if (kind == ArgumentKind.None && !taken.IsByRef && !taken.IsPointer && !taken.IsByRefLike) return Bind(nameof(CallWithDefault), method, argumentType, taken);
+        if (taken == argumentType) return Bind(nameof(CallWith), method, argumentType);
 
         var componentParameter = Expression.Parameter(typeof(Component), "component");
         var argumentParameter = Expression.Parameter(argumentType, "argument");
         var instance = Expression.Convert(componentParameter, method.DeclaringType!);
-        Expression call;
-        if (parameters.Length == 0) call = Expression.Call(instance, method);
-        else
-        {
-            var parameterType = parameters[0].ParameterType;
-            Expression value;
-            if (kind == ArgumentKind.None) value = Expression.Default(parameterType);
-            else if (Accepts(parameterType, argumentType)) value = Expression.Convert(argumentParameter, parameterType);
-            else return null; // argument of a kind the method cannot take: not a receiver
-            call = Expression.Call(instance, method, value);
-        }
+        Expression value;
+        if (kind == ArgumentKind.None) value = Expression.Default(taken);
+        else if (Accepts(taken, argumentType)) value = Expression.Convert(argumentParameter, taken);
+        else return null; // argument of a kind the method cannot take: not a receiver
+        var call = Expression.Call(instance, method, value);
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argumentType);
         return Expression.Lambda(delegateType, call, componentParameter, argumentParameter).Compile();
     }
