@@ -28,6 +28,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 BakedAt;
         public byte[] Colors = Array.Empty<byte>();
         public MeshData Data = null!;
+        /// <summary>The size the mesh was built at.</summary>
+        public Vector3 WorldSize;
         /// <summary>Moved since it was baked: drawn with the shared mesh and every lamp per pixel from then on.</summary>
         public bool Moved;
     }
@@ -119,6 +121,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (!Naive)
             {
+                if (!ReferenceEquals(registry, bakedRegistry))
+                {
+                    ClearBakes();
+                    BuildWaitingSurfaces(world);
+                }
                 UpdateBakes(registry);
                 UpdateBatches(registry);
             }
@@ -340,7 +347,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (!ReferenceEquals(registry, bakedRegistry))
         {
-            ClearBakes();
             bakedRegistry = registry;
             CompileVariantsFor(registry);
         }
@@ -360,7 +366,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 if (lightsChanged && !surface.Moved) Rebake(surface);
                 continue;
             }
-            baked[renderer] = Bake(renderer);
+            baked[renderer] = TakeWaiting(renderer) ?? Bake(renderer);
         }
         bakedRegistryVersion = registry.Version;
         bakedLightSignature = signature;
@@ -376,12 +382,57 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     BakedSurface Bake(MeshRenderer renderer)
     {
-        var matrix = renderer.ShapeToWorld();
+        var surface = Build(renderer);
+        BakeColors(surface, renderer);
+        surface.Mesh = GpuMeshes.Upload(surface.Data, surface.Colors);
+        return surface;
+    }
+
+    static BakedSurface Build(MeshRenderer renderer)
+    {
         var worldSize = Vector3.Abs(renderer.Size * renderer.Transform.LossyScale);
         var data = PrimitiveMeshes.Build(renderer.Shape, worldSize, StaticLighting.BakeCellSize);
-        var surface = new BakedSurface { Renderer = renderer, Data = data, BakedAt = matrix, Colors = new byte[data.VertexCount * 4] };
+        return new BakedSurface { Renderer = renderer, Data = data, WorldSize = worldSize, BakedAt = renderer.ShapeToWorld(), Colors = new byte[data.VertexCount * 4] };
+    }
+
+    // Surfaces of objects switched off when the level starts (a ghost, the keys a level copies
+    // to place later), built and uploaded then; shown in play they only take their lamps'
+    // colours. Built when they first appeared, they cost 3–10 KB each some way into play.
+    readonly Dictionary<MeshRenderer, BakedSurface> waiting = new();
+    readonly List<MeshRenderer> waitingScratch = new();
+
+    void BuildWaitingSurfaces(GameWorld world)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var sceneObject = objects[i];
+            if (sceneObject.ActiveInHierarchy) continue;
+            waitingScratch.Clear();
+            sceneObject.GetComponents(waitingScratch);
+            foreach (var renderer in waitingScratch)
+            {
+                var surface = Build(renderer);
+                surface.Mesh = GpuMeshes.Upload(surface.Data, surface.Colors);
+                waiting[renderer] = surface;
+            }
+        }
+        waitingScratch.Clear();
+        baked.EnsureCapacity(baked.Count + waiting.Count);
+    }
+
+    /// <summary>The surface built at the start for a renderer shown now, lit where it stands; null when there is none of its size.</summary>
+    BakedSurface? TakeWaiting(MeshRenderer renderer)
+    {
+        if (!waiting.Remove(renderer, out var surface)) return null;
+        if (surface.WorldSize != Vector3.Abs(renderer.Size * renderer.Transform.LossyScale))
+        {
+            Raylib.UnloadMesh(surface.Mesh);
+            return null;
+        }
+        surface.BakedAt = renderer.ShapeToWorld();
         BakeColors(surface, renderer);
-        surface.Mesh = GpuMeshes.Upload(data, surface.Colors);
+        GpuMeshes.UpdateColors(surface.Mesh, surface.Colors);
         return surface;
     }
 
@@ -412,6 +463,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ClearBatches();
         foreach (var surface in baked.Values) Raylib.UnloadMesh(surface.Mesh);
         baked.Clear();
+        foreach (var surface in waiting.Values) Raylib.UnloadMesh(surface.Mesh);
+        waiting.Clear();
         bakedRegistryVersion = -1;
     }
 
