@@ -56,10 +56,15 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>
-    /// Makes now what it keeps while switched off, so a collider switched off and on in play
-    /// (a door's leaf through every swing, a hiding player) makes nothing then.
+    /// Makes now what the collider needs to be in the physics and keeps it while it is
+    /// switched off, so switching it on and off in play makes nothing: a door's leaf through
+    /// every swing, a hiding player, a copy made switched off to be placed later.
     /// </summary>
-    public void ExpectToLeave() => (spare ??= new SpareShape()).KeepsBody = true;
+    public void KeepReady()
+    {
+        (spare ??= new SpareShape()).KeepsBody = true;
+        if (shape == null) PhysicsWorld.For(World).Prepare(this);
+    }
 
     protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
     protected internal override void OnDisable() => physics?.Leave(this);
@@ -91,7 +96,7 @@ internal sealed class SpareShape
 {
     public ColliderShape? Shape;
     public ShapeKey Key;
-    /// <summary>Switched off, it keeps its own body too (see <see cref="Collider.ExpectToLeave"/>).</summary>
+    /// <summary>Switched off, it keeps its own body too (see <see cref="Collider.KeepReady"/>).</summary>
     public bool KeepsBody;
     /// <summary>The body of its own it left with.</summary>
     public PhysicsBody? Body;

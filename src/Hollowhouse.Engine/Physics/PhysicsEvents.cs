@@ -99,11 +99,16 @@ public sealed partial class PhysicsWorld
 
     void AddTrigger(Collider trigger)
     {
-        // Room for a few from the start: the first one to walk in must not grow the lists in play.
+        MakeOverlapLists(trigger);
+        trigger.overlaps!.Clear();
+        triggers.Add(trigger);
+    }
+
+    // Room for a few from the start: the first one to walk in must not grow the lists in play.
+    static void MakeOverlapLists(Collider trigger)
+    {
         trigger.overlaps ??= new List<Collider>(4);
         trigger.overlapsScratch ??= new List<Collider>(4);
-        trigger.overlaps.Clear();
-        triggers.Add(trigger);
     }
 
     /// <summary>A collider left the world: the volumes it was in (or, for a volume, what was in it) hear of it at the next pass.</summary>

@@ -312,6 +312,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         return body;
     }
 
+    /// <summary>A switched-off collider's own body and shape, made now and waiting for it; none for one a rigid body will carry.</summary>
+    internal void Prepare(Collider collider)
+    {
+        var spare = collider.spare!;
+        if (spare.Body != null) return;
+        if (collider is not CharacterMover && !collider.IsTrigger && collider.GetComponentInParent<RigidBody>() != null) return;
+        // Still until taken: OwnBody gives it its motion.
+        var body = CreateBody(collider.Transform, null, MotionType.Static);
+        var key = KeyFor(collider, body);
+        (spare.Shape, spare.Key) = (BuildShape(collider, key), key);
+        bodies.Remove(body);
+        spare.Body = body;
+        collider.physics = this;
+        if (collider.IsTrigger) MakeOverlapLists(collider);
+    }
+
     /// <summary>A destroyed collider's waiting body goes for good.</summary>
     internal void Forget(Collider collider)
     {

@@ -67,7 +67,7 @@ public class PlayerMovementController : Behaviour, IAuthoringChecks
         if (m_CharaCtrl != null)
         {
             m_StandingHeight = m_CharaCtrl.Height;
-            m_CharaCtrl.ExpectToLeave(); // hiding switches the body off
+            m_CharaCtrl.KeepReady(); // hiding switches the body off
             if (m_CrouchHeight > 0f) m_CharaCtrl.PrepareSize(m_CrouchHeight, CapsuleCenter(m_CrouchHeight));
         }
         currentPos = Transform.Position;

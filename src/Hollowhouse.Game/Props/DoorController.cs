@@ -40,7 +40,7 @@ public class DoorController : Behaviour, IAuthoringChecks
     void SetInitialValues()
     {
         doorCollider = GetComponent<Collider>();
-        doorCollider?.ExpectToLeave(); // off through every swing
+        doorCollider?.KeepReady(); // off through every swing
         startingRot = Transform.LocalEulerAngles;
         goalRot = openRotation;
         switch (doorState)

@@ -114,9 +114,9 @@ public class FirstTimeInPlayAllocationTests
     {
         using var host = new GameHost();
         var leaf = Box("Leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
-        leaf.ExpectToLeave();
+        leaf.KeepReady();
         var other = Box("Other leaf", new Vector3(5, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
-        other.ExpectToLeave();
+        other.KeepReady();
         host.RunFrames(3, Step);
         // Another door swings first: what the world makes once for anything leaving is made here.
         other.Enabled = false;
@@ -142,11 +142,38 @@ public class FirstTimeInPlayAllocationTests
     }
 
     [Fact]
+    public void A_copy_kept_ready_while_switched_off_appears_where_it_is_placed_without_allocating()
+    {
+        using var host = new GameHost();
+        var template = Box("Key", new Vector3(0, -20, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        template.SetActive(false);
+        var first = SceneObject.Instantiate(template);
+        var copy = SceneObject.Instantiate(template);
+        first.GetComponent<Collider>()!.KeepReady();
+        copy.GetComponent<Collider>()!.KeepReady();
+        host.RunFrames(3, Step);
+        // Another copy appears first: what the world makes once for anything joining is made here.
+        first.SetActive(true);
+        host.RunFrames(2, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            copy.Transform.Position = new Vector3(3, 1, 0);
+            copy.SetActive(true);
+            host.RunFrames(2, Step);
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.True(GamePhysics.Raycast(new Vector3(3, 1, -5), Vector3.UnitZ, out var hit, 10f, includeTriggers: true));
+        Assert.Same(copy, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void A_destroyed_collider_lets_go_of_the_body_it_kept()
     {
         using var host = new GameHost();
         var leaf = Box("Leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
-        leaf.ExpectToLeave();
+        leaf.KeepReady();
         host.RunFrames(1, Step);
         var physics = PhysicsWorld.For(host.World);
         int bodies = physics.Jitter.RigidBodies.Count;

@@ -1,5 +1,6 @@
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
+using Hollowhouse.Engine.Physics;
 using System.Numerics;
 using Hollowhouse.Game.System;
 
@@ -85,6 +86,7 @@ public class DungeonLevelManager : Behaviour, IAuthoringChecks
         if (template == null) return null;
         var copy = SceneObject.Instantiate(template);
         copy.SetActive(false);
+        copy.GetComponent<Collider>()?.KeepReady();
         return copy;
     }
 
