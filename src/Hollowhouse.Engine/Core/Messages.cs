@@ -105,7 +105,7 @@ public sealed class MessageDispatcher
     (string Name, ArgumentKind Kind)[] AnsweredBy(Type type)
     {
         if (answeredByType.TryGetValue(type, out var known) && known.Expected == expected.Count) return known.Answered;
-        var names = MethodNames(type);
+        var names = MethodNames(type, methodNames);
         var answered = new List<(string, ArgumentKind)>();
         foreach (var (name, kind) in expected)
         {
@@ -118,11 +118,13 @@ public sealed class MessageDispatcher
         return result;
     }
 
-    /// <summary>The names of the methods a message can reach on this type (the game's classes up its chain).</summary>
-    static HashSet<string> MethodNames(Type type)
+    readonly HashSet<string> methodNames = new(StringComparer.Ordinal);
+
+    /// <summary>The names of the methods a message can reach on this type (the game's classes up its chain), into names.</summary>
+    static HashSet<string> MethodNames(Type type, HashSet<string> names)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        names.Clear();
         for (var current = type; current != null && current.Assembly != typeof(Component).Assembly; current = current.BaseType)
             foreach (var method in current.GetMethods(flags)) names.Add(method.Name);
         return names;
