@@ -13,8 +13,9 @@ namespace Hollowhouse.Bench;
 /// the one that starts its pause, the memory pages it touched for the first time (Linux),
 /// the bytes it allocated per object, and the growth from one size to the next (the median
 /// over rounds of that round's ratio; the sizes are fourfold, so 4.0 is linear).
-/// <c>dotnet Hollowhouse.Bench.dll load-table [rounds] [500,2000,…] [wiredEvery] [types]</c>
-/// (types: also the allocation by type, sampled by the runtime every 100 KB or so).
+/// <c>dotnet Hollowhouse.Bench.dll load-table [rounds] [500,2000,…] [wiredEvery] [types] [replace]</c>
+/// (types: also the allocation by type, sampled by the runtime every 100 KB or so; replace:
+/// each measured load replaces a level of its own size in a host that has one running).
 /// </summary>
 public static class SceneLoadTable
 {
@@ -34,6 +35,8 @@ public static class SceneLoadTable
         public int Loads;
     }
 
+    static AllocationSampler? sampler;
+
     static readonly string[] StageNames = ["host", "load", "frame", "unload", "total"];
 
     public static void Run(string[] args)
@@ -41,21 +44,23 @@ public static class SceneLoadTable
         int rounds = args.Length > 0 ? int.Parse(args[0]) : 15;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 2000, 8000, 32000];
         int wiredEvery = args.Length > 2 ? int.Parse(args[2]) : 4;
-        bool types = args.Length > 3 && args[3] == "types";
+        bool types = args.Skip(3).Contains("types");
+        bool replacing = args.Skip(3).Contains("replace");
         var cases = sizes.Select(objects => new Case(objects, wiredEvery)).ToList();
         foreach (var each in cases)
         {
             each.Scene.Setup();
-            Load(each, measure: false); // compiled, pools filled
+            Load(each, replacing, measure: false); // compiled, pools filled
         }
 
         using var sampler = types ? new AllocationSampler() : null;
+        SceneLoadTable.sampler = sampler;
         for (int round = 0; round < rounds; round++)
             for (int turn = 0; turn < cases.Count; turn++)
-                Load(cases[(turn + round) % cases.Count], measure: true);
-        sampler?.Stop();
+                Load(cases[(turn + round) % cases.Count], replacing, measure: true);
+        sampler?.Pause(true);
 
-        Console.WriteLine($"{rounds} rounds, interleaved, every {wiredEvery}th object wired");
+        Console.WriteLine($"{rounds} rounds, interleaved, every {wiredEvery}th object wired" + (replacing ? ", each load replacing a level of its size" : ""));
         Console.WriteLine($"objects | {string.Join(" | ", StageNames.Select(name => $"{name} ms"))} | GCs | new pages/object | KiB/object | growth");
         for (int i = 0; i < cases.Count; i++)
         {
@@ -70,7 +75,7 @@ public static class SceneLoadTable
         foreach (var (type, bytes) in sampler.ByType.OrderByDescending(p => p.Value).Take(30)) Console.WriteLine($"{bytes / (double)objects,8:F1} | {type}");
     }
 
-    static void Load(Case each, bool measure)
+    static void Load(Case each, bool replacing, bool measure)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -81,6 +86,18 @@ public static class SceneLoadTable
         var stages = new double[StageNames.Length];
         var host = new GameHost(new GameHostOptions { Seed = 1 });
         SceneFileSource.Install(host.World, each.Scene.Root);
+        if (replacing)
+        {
+            // The measured load replaces a level of its own size, as a level after a level does in play.
+            sampler?.Pause(true);
+            if (!host.Scenes.LoadNow("Big")) throw new InvalidOperationException("the benchmark scene did not load");
+            host.Step(1f / 60f);
+            sampler?.Pause(false);
+            collections = GC.CollectionCount(0);
+            faults = MinorPageFaults();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+        }
         stages[0] = clock.Elapsed.TotalMilliseconds;
         if (!host.Scenes.LoadNow("Big")) throw new InvalidOperationException("the benchmark scene did not load");
         stages[1] = clock.Elapsed.TotalMilliseconds;
@@ -119,9 +136,9 @@ public static class SceneLoadTable
     sealed class AllocationSampler : EventListener
     {
         public readonly Dictionary<string, long> ByType = new();
-        volatile bool stopped;
+        volatile bool paused;
 
-        public void Stop() => stopped = true;
+        public void Pause(bool pause) => paused = pause;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -131,7 +148,7 @@ public static class SceneLoadTable
 
         protected override void OnEventWritten(EventWrittenEventArgs sample)
         {
-            if (stopped || sample.EventName != "GCAllocationTick_V4" || sample.Payload == null || sample.PayloadNames == null) return;
+            if (paused || sample.EventName != "GCAllocationTick_V4" || sample.Payload == null || sample.PayloadNames == null) return;
             string type = sample.Payload[sample.PayloadNames.IndexOf("TypeName")] as string ?? "?";
             long bytes = Convert.ToInt64(sample.Payload[sample.PayloadNames.IndexOf("AllocationAmount64")]);
             lock (ByType) ByType[type] = ByType.GetValueOrDefault(type) + bytes;
