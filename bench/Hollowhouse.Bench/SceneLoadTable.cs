@@ -150,6 +150,7 @@ public static class SceneLoadTable
         {
             if (paused || sample.EventName != "GCAllocationTick_V4" || sample.Payload == null || sample.PayloadNames == null) return;
             string type = sample.Payload[sample.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+            if (Convert.ToInt32(sample.Payload[sample.PayloadNames.IndexOf("AllocationKind")]) == 1) type = "(large) " + type;
             long bytes = Convert.ToInt64(sample.Payload[sample.PayloadNames.IndexOf("AllocationAmount64")]);
             lock (ByType) ByType[type] = ByType.GetValueOrDefault(type) + bytes;
         }
