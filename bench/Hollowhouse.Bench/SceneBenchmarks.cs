@@ -42,7 +42,8 @@ public sealed class BenchProp : Behaviour
 [MemoryDiagnoser]
 public class SceneBenchmarks
 {
-    string root = "";
+    /// <summary>The content folder the scene is written to (the table puts its own beside the benchmark's).</summary>
+    public string Root { get; set; } = "";
 
     /// <summary>Every how many objects one carries references, a record and an event (1: all of them).</summary>
     [Params(4, 1)]
@@ -54,7 +55,8 @@ public class SceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), $"hollowhouse-bench-scenes-{WiredEvery}-{ObjectCount}");
+        if (Root == "") Root = Path.Combine(Path.GetTempPath(), $"hollowhouse-bench-scenes-{WiredEvery}-{ObjectCount}");
+        string root = Root;
         foreach (var folder in new[] { "scenes", "prefabs", "data" }) Directory.CreateDirectory(Path.Combine(root, folder));
         File.WriteAllText(Path.Combine(root, "scenes", "scenes.json"), """{ "scenes": [ "Big" ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "post.prefab.json"), """
@@ -100,7 +102,7 @@ public class SceneBenchmarks
     public int LoadAndStart()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 1 });
-        SceneFileSource.Install(host.World, root);
+        SceneFileSource.Install(host.World, Root);
         if (!host.Scenes.LoadNow("Big")) throw new InvalidOperationException("the benchmark scene did not load");
         host.Step(1f / 60f);
         return host.World.Objects.Count;

@@ -298,7 +298,8 @@ public sealed class NavAgent : Behaviour
     {
         if (span < 0) return;
         var before = Transform.Position;
-        Place(placed);
+        // One standing where it stood keeps its pose: set again, it would mark its whole hierarchy, and its body, moved.
+        if (placed != before) Place(placed);
         var moved = placed - before;
         velocity = new Vector3(moved.X, 0, moved.Z) / deltaTime;
         RemainingDistance = HasPath ? Remaining(Flat(placed)) : 0f;

@@ -33,30 +33,30 @@ public sealed partial class NavMesh
     /// plus slack for the pushes of this pass, so the cost grows with the agents, not
     /// their pairs; each agent meets its later neighbours in list order, as a test of
     /// every pair would. An agent pushed further than the slack allows (deep in a crowd)
-    /// moves to the cell where it stands now, so no pair with it is missed.
+    /// moves to the cell where it stands now, so no pair with it is missed. The pass works
+    /// on a packed copy of the agents' places, written back at the end: a dense crowd
+    /// looks at many neighbours, and reading each from its agent cost a cache miss.
     /// </summary>
     internal void Separate()
     {
         int count = agents.Count;
         if (count < 2) return;
-        float widest = 0f;
-        foreach (var agent in agents) widest = MathF.Max(widest, agent.Radius);
-        float cellSize = MathF.Max(2f * widest + SeparationSlack, 0.1f);
+        float cellSize = MathF.Max(2f * TakeCrowd() + SeparationSlack, 0.1f);
         BuildAgentGrid(cellSize);
         for (int i = 0; i < count; i++)
         {
-            var a = agents[i];
-            if (a.span < 0) continue;
+            if (crowd[i].Span < 0) continue;
             int after = i;
             bool again = true;
             while (again)
             {
                 again = false;
-                CollectLaterNeighbours(i, after, cellSize);
-                foreach (int j in neighbourScratch)
+                int found = CollectLaterNeighbours(i, after, cellSize);
+                for (int k = 0; k < found; k++)
                 {
+                    int j = neighbourScratch[k];
                     after = j;
-                    SeparatePair(a, agents[j]);
+                    SeparatePair(ref crowd[i], ref crowd[j]);
                     if (Drifted(j)) MoveInGrid(j, cellSize);
                     if (Drifted(i))
                     {
@@ -68,51 +68,127 @@ public sealed partial class NavMesh
                 }
             }
         }
+        for (int i = 0; i < count; i++)
+        {
+            ref var member = ref crowd[i];
+            if (!member.Pushed) continue;
+            agents[i].placed = new Vector3(member.Place.X, member.Y, member.Place.Y);
+            agents[i].span = member.Span;
+        }
+    }
+
+    /// <summary>An agent as separation sees it: where it stands (x, z), its floor height and cell, its size.</summary>
+    struct CrowdMember
+    {
+        public Vector2 Place;
+        public float Y;
+        public int Span;
+        public float Radius, Height;
+        public bool Pushed;
+    }
+
+    CrowdMember[] crowd = [];
+
+    /// <summary>Copies every agent's place into the packed crowd; the widest radius.</summary>
+    float TakeCrowd()
+    {
+        int count = agents.Count;
+        if (crowd.Length < count) crowd = new CrowdMember[count * 2];
+        float widest = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var agent = agents[i];
+            crowd[i] = new CrowdMember
+            {
+                Place = new Vector2(agent.placed.X, agent.placed.Z), Y = agent.placed.Y, Span = agent.span,
+                Radius = agent.Radius, Height = agent.Height,
+            };
+            widest = MathF.Max(widest, agent.Radius);
+        }
+        return widest;
     }
 
     internal static void SeparatePair(NavAgent a, NavAgent b)
     {
-        if (b.span < 0 || MathF.Abs(a.placed.Y - b.placed.Y) > MathF.Max(a.Height, b.Height) * 0.5f) return;
-        var offset = new Vector2(b.placed.X - a.placed.X, b.placed.Z - a.placed.Z);
-        float reach = a.Radius + b.Radius;
-        float distanceSquared = offset.LengthSquared();
-        if (distanceSquared >= reach * reach) return;
-        float distance = MathF.Sqrt(distanceSquared);
-        // Two agents on one spot part along x, the earlier one to -x.
-        var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
-        var push = away * ((reach - distance) * 0.5f);
+        if (b.span < 0 || !OverlapPush(a.placed, a.Radius, a.Height, b.placed, b.Radius, b.Height, out var push)) return;
         a.MoveOnSurface(-push);
         b.MoveOnSurface(push);
     }
 
-    /// <summary>The agents after <paramref name="after"/> in the cells round agent <paramref name="index"/>'s, in list order.</summary>
-    void CollectLaterNeighbours(int index, int after, float cellSize)
+    void SeparatePair(ref CrowdMember a, ref CrowdMember b)
     {
-        neighbourScratch.Clear();
-        var (cellX, cellZ) = AgentCell(agentGridPlace[index], cellSize);
-        for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-                for (int j = agentGridHead[AgentBucket(cellX + dx, cellZ + dz)]; j >= 0; j = agentGridNext[j])
-                    if (j > after) neighbourScratch.Add(j);
-        neighbourScratch.Sort();
-        // Neighbouring cells can share a bucket.
-        int kept = 0;
-        for (int k = 0; k < neighbourScratch.Count; k++)
-            if (kept == 0 || neighbourScratch[k] != neighbourScratch[kept - 1]) neighbourScratch[kept++] = neighbourScratch[k];
-        neighbourScratch.RemoveRange(kept, neighbourScratch.Count - kept);
+        if (b.Span < 0 || !OverlapPush(new Vector3(a.Place.X, a.Y, a.Place.Y), a.Radius, a.Height, new Vector3(b.Place.X, b.Y, b.Place.Y), b.Radius, b.Height, out var push)) return;
+        a.Place = MoveOnSurface(ref a.Span, a.Place, a.Place - push);
+        b.Place = MoveOnSurface(ref b.Span, b.Place, b.Place + push);
+        a.Pushed = b.Pushed = true;
+    }
+
+    /// <summary>How far <paramref name="b"/> moves away from <paramref name="a"/> (and a the other way) when they overlap on one floor.</summary>
+    static bool OverlapPush(Vector3 a, float radiusA, float heightA, Vector3 b, float radiusB, float heightB, out Vector2 push)
+    {
+        push = default;
+        if (MathF.Abs(a.Y - b.Y) > MathF.Max(heightA, heightB) * 0.5f) return false;
+        var offset = new Vector2(b.X - a.X, b.Z - a.Z);
+        float reach = radiusA + radiusB;
+        float distanceSquared = offset.LengthSquared();
+        if (distanceSquared >= reach * reach) return false;
+        float distance = MathF.Sqrt(distanceSquared);
+        // Two agents on one spot part along x, the earlier one to -x.
+        var away = distance > 1e-4f ? offset / distance : Vector2.UnitX;
+        push = away * ((reach - distance) * 0.5f);
+        return true;
+    }
+
+    /// <summary>
+    /// The agents after <paramref name="after"/> in the cells round agent <paramref name="index"/>'s
+    /// that may reach it, in list order, into the neighbour scratch; how many. Every agent stays
+    /// within half the slack of its grid place, so one further from it than a cell cannot touch it.
+    /// </summary>
+    int CollectLaterNeighbours(int index, int after, float cellSize)
+    {
+        int found = 0;
+        var place = agentGridPlace[index];
+        // A hair over the cell, for the rounding of the places.
+        float reachSquared = (cellSize + 1e-3f) * (cellSize + 1e-3f);
+        var (cellX, cellZ) = AgentCell(place, cellSize);
+        Span<int> walked = stackalloc int[9];
+        for (int cell = 0; cell < 9; cell++)
+        {
+            int bucket = AgentBucket(cellX + cell % 3 - 1, cellZ + cell / 3 - 1);
+            walked[cell] = bucket;
+            if (WalkedBefore(walked, cell)) continue; // neighbouring cells can share a bucket
+            // A bucket holds its agents latest first: the rest of it comes before `after`.
+            for (int j = agentGridHead[bucket]; j > after; j = agentGridNext[j])
+            {
+                if (Vector2.DistanceSquared(agentGridPlace[j], place) >= reachSquared) continue;
+                // Kept in list order as they come: a crowd's neighbours are few.
+                int at = found++;
+                while (at > 0 && neighbourScratch[at - 1] > j)
+                {
+                    neighbourScratch[at] = neighbourScratch[at - 1];
+                    at--;
+                }
+                neighbourScratch[at] = j;
+            }
+        }
+        return found;
+    }
+
+    static bool WalkedBefore(Span<int> walked, int cell)
+    {
+        for (int k = 0; k < cell; k++)
+            if (walked[k] == walked[cell]) return true;
+        return false;
     }
 
     /// <summary>Pushed further from its place in the grid than half the slack: pairs with it could be missed.</summary>
-    bool Drifted(int index)
-    {
-        var placed = agents[index].placed;
-        return Vector2.DistanceSquared(new Vector2(placed.X, placed.Z), agentGridPlace[index]) > SeparationSlack * SeparationSlack * 0.25f;
-    }
+    bool Drifted(int index) =>
+        Vector2.DistanceSquared(crowd[index].Place, agentGridPlace[index]) > SeparationSlack * SeparationSlack * 0.25f;
 
     /// <summary>How far two agents together may be pushed before the grid is built again.</summary>
     const float SeparationSlack = 0.5f;
 
-    readonly List<int> neighbourScratch = new();
+    int[] neighbourScratch = [];
     int[] agentGridHead = [], agentGridNext = [];
     Vector2[] agentGridPlace = [];
 
@@ -123,19 +199,18 @@ public sealed partial class NavMesh
         {
             agentGridNext = new int[count * 2];
             agentGridPlace = new Vector2[count * 2];
+            neighbourScratch = new int[count * 2];
         }
         int buckets = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, count * 2));
         if (agentGridHead.Length != buckets) agentGridHead = new int[buckets];
         Array.Fill(agentGridHead, -1);
         for (int i = 0; i < count; i++)
         {
-            var place = new Vector2(agents[i].placed.X, agents[i].placed.Z);
+            var place = crowd[i].Place;
             agentGridPlace[i] = place;
-            if (agents[i].span < 0) { agentGridNext[i] = -1; continue; }
+            if (crowd[i].Span < 0) { agentGridNext[i] = -1; continue; }
             var (cellX, cellZ) = AgentCell(place, cellSize);
-            int bucket = AgentBucket(cellX, cellZ);
-            agentGridNext[i] = agentGridHead[bucket];
-            agentGridHead[bucket] = i;
+            Link(AgentBucket(cellX, cellZ), i);
         }
     }
 
@@ -143,21 +218,41 @@ public sealed partial class NavMesh
     void MoveInGrid(int index, float cellSize)
     {
         var (oldX, oldZ) = AgentCell(agentGridPlace[index], cellSize);
-        int bucket = AgentBucket(oldX, oldZ);
-        if (agentGridHead[bucket] == index) agentGridHead[bucket] = agentGridNext[index];
-        else
-            for (int j = agentGridHead[bucket]; j >= 0; j = agentGridNext[j])
-                if (agentGridNext[j] == index)
-                {
-                    agentGridNext[j] = agentGridNext[index];
-                    break;
-                }
-        var place = new Vector2(agents[index].placed.X, agents[index].placed.Z);
+        Unlink(AgentBucket(oldX, oldZ), index);
+        var place = crowd[index].Place;
         agentGridPlace[index] = place;
         var (cellX, cellZ) = AgentCell(place, cellSize);
-        bucket = AgentBucket(cellX, cellZ);
-        agentGridNext[index] = agentGridHead[bucket];
-        agentGridHead[bucket] = index;
+        Link(AgentBucket(cellX, cellZ), index);
+    }
+
+    void Unlink(int bucket, int index)
+    {
+        if (agentGridHead[bucket] == index)
+        {
+            agentGridHead[bucket] = agentGridNext[index];
+            return;
+        }
+        for (int j = agentGridHead[bucket]; j >= 0; j = agentGridNext[j])
+            if (agentGridNext[j] == index)
+            {
+                agentGridNext[j] = agentGridNext[index];
+                return;
+            }
+    }
+
+    /// <summary>Into its bucket after every later agent, so a walk can stop at the first earlier one.</summary>
+    void Link(int bucket, int index)
+    {
+        if (agentGridHead[bucket] < index)
+        {
+            agentGridNext[index] = agentGridHead[bucket];
+            agentGridHead[bucket] = index;
+            return;
+        }
+        int before = agentGridHead[bucket];
+        while (agentGridNext[before] > index) before = agentGridNext[before];
+        agentGridNext[index] = agentGridNext[before];
+        agentGridNext[before] = index;
     }
 
     static (int X, int Z) AgentCell(Vector2 place, float cellSize) =>

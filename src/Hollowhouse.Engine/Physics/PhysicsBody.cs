@@ -201,7 +201,7 @@ internal sealed class PhysicsBody
 }
 
 /// <summary>A Jitter shape that knows the collider it stands for.</summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed partial class ColliderShape : TransformedShape
 {
     public ColliderShape(Collider collider, RigidBodyShape local, JVector translation, JMatrix transformation)
         : base(local, translation, transformation)

@@ -18,8 +18,10 @@ public sealed partial class PhysicsWorld
     // A ray that starts inside a collider does not hit that collider (a head inside its own body).
     const float InsideLambda = 1e-4f;
 
-    bool AcceptQueryProxy(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape shape && (queryMask & (1 << shape.SceneObject.Layer)) != 0 && (queryTriggers || !shape.IsTrigger);
+    bool AcceptQueryProxy(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && AcceptQueryShape(shape);
+
+    bool AcceptQueryShape(ColliderShape shape) =>
+        (queryMask & shape.LayerBit(game.LayerChanges)) != 0 && (queryTriggers || !shape.IsTrigger);
 
     static bool AcceptRayResult(DynamicTree.RayCastResult result) => result.Lambda > InsideLambda;
 

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         distance = maxDistance;
         int root = Tree.Root;
         if (root == -1) return false;
-        if (expected != null && AcceptQueryProxy(expected) && CastAt(expected, origin, direction, out var expectedNormal, out float expectedDistance)
+        if (expected != null && AcceptQueryShape(expected) && CastAt(expected, origin, direction, out var expectedNormal, out float expectedDistance)
             && expectedDistance < distance && expectedDistance > InsideLambda)
             (nearest, normal, distance) = (expected, expectedNormal, expectedDistance);
         var nodes = Tree.Nodes;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[rayNodes[count]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not ColliderShape shape || shape == expected || !AcceptQueryProxy(shape)) continue;
+                if (node.Proxy is not ColliderShape shape || shape == expected || !AcceptQueryShape(shape)) continue;
                 if (!CastAt(shape, origin, direction, out var hitNormal, out float hitDistance)) continue;
                 // A ray that starts inside a collider does not hit it.
                 if (!(hitDistance < distance) || !(hitDistance > InsideLambda)) continue;
@@ -101,6 +101,27 @@ public sealed partial class PhysicsWorld
         rayNodes[count] = node;
         rayEntries[count] = entry;
         count++;
+    }
+}
+
+internal sealed partial class ColliderShape
+{
+    int layerBit;
+    int layerStamp = -1;
+
+    /// <summary>
+    /// The mask bit of the collider's layer, kept on the shape: a query meets many shapes it
+    /// turns away (a crowd's capsules), and asking each one's object for its layer cost a
+    /// cache miss apiece. Taken again after any layer change in the world.
+    /// </summary>
+    public int LayerBit(int layerChanges)
+    {
+        if (layerStamp != layerChanges)
+        {
+            layerBit = 1 << SceneObject.Layer;
+            layerStamp = layerChanges;
+        }
+        return layerBit;
     }
 }
 

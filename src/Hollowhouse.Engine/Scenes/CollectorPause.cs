@@ -10,8 +10,13 @@ namespace Hollowhouse.Engine.Scenes;
 /// </summary>
 readonly struct CollectorPause : IDisposable
 {
-    /// <summary>What a level of some 30,000 objects allocates (about 4 KB each, physics bodies included).</summary>
-    const long Budget = 128L << 20;
+    /// <summary>
+    /// Budgets asked for in turn, largest first. A level allocates about 4 KB an object, so
+    /// the first holds some 120,000 objects: a load past its budget collects with the whole
+    /// level alive (a 113 MB load under a 64 MB pause took 6.5 times its quarter's time, not
+    /// 4). Setting it aside touches no memory; a runtime that cannot, takes the smaller one.
+    /// </summary>
+    static readonly long[] Budgets = [512L << 20, 128L << 20];
 
     readonly bool started;
 
@@ -20,10 +25,17 @@ readonly struct CollectorPause : IDisposable
     public static CollectorPause Begin()
     {
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return default;
-        try { return new CollectorPause(GC.TryStartNoGCRegion(Budget, disallowFullBlockingGC: true)); }
-        // A runtime that cannot set that much aside loads the ordinary way.
-        catch (ArgumentOutOfRangeException) { return default; }
-        catch (InvalidOperationException) { return default; }
+        foreach (long budget in Budgets)
+        {
+            try
+            {
+                if (GC.TryStartNoGCRegion(budget, disallowFullBlockingGC: true)) return new CollectorPause(true);
+            }
+            // More than this runtime can set aside: try less, or load the ordinary way.
+            catch (ArgumentOutOfRangeException) { }
+            catch (InvalidOperationException) { return default; }
+        }
+        return default;
     }
 
     public void Dispose()

@@ -136,9 +136,12 @@ public class AgentTests
 
         agent.IsStopped = true;
         var held = agent.Transform.Position;
+        int pose = agent.Transform.PoseVersion;
         Assert.Equal(Vector3.Zero, agent.Velocity);
         fixture.Host.RunFor(1f, Step);
         Assert.Equal(held, agent.Transform.Position);
+        // Nor is its pose set again: that marks the hierarchy and any body on it moved.
+        Assert.Equal(pose, agent.Transform.PoseVersion);
         Assert.True(agent.HasPath);
         Assert.True(agent.RemainingDistance > 1f);
 

@@ -33,6 +33,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void Ray_follows_a_layer_changed_in_play_at_once()
+    {
+        using var host = new GameHost();
+        var (_, enemy, _) = Corridor();
+        int mask = Layers.GetMask("Enemy", "Walls");
+        string? First() => GamePhysics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit, 100f, mask) ? hit.SceneObject.Name : null;
+        Assert.Equal("Enemy", First());
+        enemy.Layer = Layers.NameToLayer("Player"); // a hunter made harmless, say: no longer blocks the sight line
+        Assert.Equal("Wall", First());
+        enemy.Layer = Layers.NameToLayer("Enemy");
+        Assert.Equal("Enemy", First());
+    }
+
+    [Fact]
     public void Ray_reports_point_normal_distance_and_sees_triggers_when_asked()
     {
         using var host = new GameHost();
