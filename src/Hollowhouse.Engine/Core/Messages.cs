@@ -264,20 +264,30 @@ public sealed class MessageDispatcher
 
         var parameters = method.GetParameters();
         // A delegate bound straight to the method costs microseconds to make; a compiled
-        // expression a millisecond, and a level's load makes dozens. Conversions keep the expression.
-        if (parameters.Length == 0) return Bind(nameof(CallWithout), method, argumentType);
-        var taken = parameters[0].ParameterType;
-        if (kind == ArgumentKind.None && !taken.IsByRef && !taken.IsPointer && !taken.IsByRefLike) return Bind(nameof(CallWithDefault), method, argumentType, taken);
-        if (taken == argumentType) return Bind(nameof(CallWith), method, argumentType);
+        // expression a millisecond, and a level's load makes dozens. Conversions, and methods
+        // that return a value (dropped), keep the expression.
+        bool returnsNothing = method.ReturnType == typeof(void);
+        if (parameters.Length == 0 && returnsNothing) return Bind(nameof(CallWithout), method, argumentType);
+        var taken = parameters.Length == 0 ? null : parameters[0].ParameterType;
+        if (taken != null && returnsNothing)
+        {
+            if (kind == ArgumentKind.None && !taken.IsByRef && !taken.IsPointer && !taken.IsByRefLike) return Bind(nameof(CallWithDefault), method, argumentType, taken);
+            if (taken == argumentType) return Bind(nameof(CallWith), method, argumentType);
+        }
 
         var componentParameter = Expression.Parameter(typeof(Component), "component");
         var argumentParameter = Expression.Parameter(argumentType, "argument");
         var instance = Expression.Convert(componentParameter, method.DeclaringType!);
-        Expression value;
-        if (kind == ArgumentKind.None) value = Expression.Default(taken);
-        else if (Accepts(taken, argumentType)) value = Expression.Convert(argumentParameter, taken);
-        else return null; // argument of a kind the method cannot take: not a receiver
-        var call = Expression.Call(instance, method, value);
+        Expression call;
+        if (taken == null) call = Expression.Call(instance, method);
+        else
+        {
+            Expression value;
+            if (kind == ArgumentKind.None) value = Expression.Default(taken);
+            else if (Accepts(taken, argumentType)) value = Expression.Convert(argumentParameter, taken);
+            else return null; // argument of a kind the method cannot take: not a receiver
+            call = Expression.Call(instance, method, value);
+        }
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argumentType);
         return Expression.Lambda(delegateType, call, componentParameter, argumentParameter).Compile();
     }

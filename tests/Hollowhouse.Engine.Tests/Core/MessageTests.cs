@@ -20,6 +20,9 @@ public class MessageTests
         public void Either() => Heard.Add("either none");
         public void Either(int value) => Heard.Add($"either {value}");
         void Fail() => throw new InvalidOperationException("receiver broke");
+        bool Answer() { Heard.Add("answer"); return true; }
+        int Doubled(int value) { Heard.Add($"doubled {value * 2}"); return value * 2; }
+        int DoubledDefault(float value) { Heard.Add($"default {value}"); return 0; }
     }
 
     sealed class DerivedReceiver : Receiver
@@ -58,6 +61,21 @@ public class MessageTests
             "first ping", "second ping", "bool True", "bool True", "int 7", "int 7", "float 0.5", "float 0.5",
             "string 'Red Key'", "string 'Red Key'", $"vector {new Vector3(1, 2, 3)}", $"vector {new Vector3(1, 2, 3)}", "derived 2",
         }, first.Heard);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("Answer", null, "answer")]
+    [InlineData("Doubled", 4, "doubled 8")]
+    [InlineData("DoubledDefault", null, "default 0")]
+    public void A_method_that_returns_a_value_hears_and_its_value_is_dropped(string message, object? argument, string heard)
+    {
+        using var host = new GameHost();
+        var target = new SceneObject("target");
+        var receiver = target.AddComponent<Receiver>();
+        if (argument == null) target.SendMessage(message);
+        else target.SendMessage(message, (int)argument);
+        Assert.Equal(new[] { heard }, receiver.Heard);
         Assert.Equal(0, host.Log.ErrorCount);
     }
 
