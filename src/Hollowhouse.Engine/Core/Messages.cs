@@ -41,7 +41,10 @@ public sealed class MessageDispatcher
     // to them are made at its load (PrepareScene), so a first send in play compiles nothing.
     readonly List<(string Name, ArgumentKind Kind)> expected = new();
     readonly HashSet<(string Name, ArgumentKind Kind)> expectedSet = new();
-    // Per component type, the expected messages it answers, as of how many were expected then.
+    // Methods called later by name (delayed calls): their invokers are made at a level's load too.
+    readonly List<string> delayed = new();
+    readonly HashSet<string> delayedSet = new(StringComparer.Ordinal);
+    // Per component type, the expected messages it answers, as of how many messages and delayed calls were expected then.
     readonly Dictionary<Type, (int Expected, (string Name, ArgumentKind Kind)[] Answered)> answeredByType = new();
 
     internal MessageDispatcher(Log log) { this.log = log; }
@@ -81,6 +84,15 @@ public sealed class MessageDispatcher
         _ => throw new ArgumentException($"A message carries no argument, or a bool, int, float, string or Vector3, not {argument.Name}.", nameof(argument)),
     });
 
+    /// <summary>
+    /// Says a method of that name will be called later by name (a delayed call), so each
+    /// level binds its calls to the components that have one when it loads.
+    /// </summary>
+    public void ExpectDelayed(string methodName)
+    {
+        if (delayedSet.Add(methodName)) delayed.Add(methodName);
+    }
+
     void Remember(string methodName, ArgumentKind kind)
     {
         if (expectedSet.Add((methodName, kind))) expected.Add((methodName, kind));
@@ -104,7 +116,8 @@ public sealed class MessageDispatcher
 
     (string Name, ArgumentKind Kind)[] AnsweredBy(Type type)
     {
-        if (answeredByType.TryGetValue(type, out var known) && known.Expected == expected.Count) return known.Answered;
+        int expectedNow = expected.Count + delayed.Count; // both only grow
+        if (answeredByType.TryGetValue(type, out var known) && known.Expected == expectedNow) return known.Answered;
         var names = MethodNames(type, methodNames);
         var answered = new List<(string, ArgumentKind)>();
         foreach (var (name, kind) in expected)
@@ -113,8 +126,10 @@ public sealed class MessageDispatcher
             if (!answers.ContainsKey((type, name))) answers[(type, name)] = has && FindMethod(type, name, null) != null;
             if (has && GetInvoker(type, name, kind) != null) answered.Add((name, kind));
         }
+        foreach (var name in delayed)
+            if (names.Contains(name)) GetInvoker(type, name, ArgumentKind.None);
         var result = answered.ToArray();
-        answeredByType[type] = (expected.Count, result);
+        answeredByType[type] = (expectedNow, result);
         return result;
     }
 

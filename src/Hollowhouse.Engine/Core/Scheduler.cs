@@ -28,8 +28,9 @@ public sealed class Scheduler
     internal const double Tolerance = 1e-6;
 
     readonly GameWorld world;
-    readonly List<Entry> entries = new();   // sorted by (Due, Sequence)
-    readonly List<Entry> dueNow = new();    // taken out of entries while they run
+    // Both start with room, so a level's first delayed calls grow nothing.
+    readonly List<Entry> entries = new(32);   // sorted by (Due, Sequence)
+    readonly List<Entry> dueNow = new(32);    // taken out of entries while they run
     long nextSequence;
 
     internal Scheduler(GameWorld world) { this.world = world; }

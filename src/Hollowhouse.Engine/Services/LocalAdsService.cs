@@ -169,7 +169,9 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
 
     public void Click()
     {
-        if (ShowingPlacement is { } placement) Deliver(() => showListener!.OnZorvaAdsShowClick(placement));
+        if (ShowingPlacement is not { } placement) return;
+        try { showListener!.OnZorvaAdsShowClick(placement); }
+        catch (Exception exception) { ReportListenerFailure(exception); }
     }
 
     /// <summary>Closes the advertisement once it may be closed; false (and it stays) before that.</summary>
@@ -180,7 +182,8 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
         ShowingPlacement = null;
         showListener = null;
         world.Time.TimeScale = timeScaleUnderAd;
-        Deliver(() => listener.OnZorvaAdsShowComplete(placement, AdsShowCompletionState.Completed));
+        try { listener.OnZorvaAdsShowComplete(placement, AdsShowCompletionState.Completed); }
+        catch (Exception exception) { ReportListenerFailure(exception); }
         return true;
     }
 
@@ -236,43 +239,38 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
         string placement = answer.Placement, message = answer.Message;
         switch (answer.Kind)
         {
-            case AnswerKind.InitializationComplete:
-                IsInitialized = true;
-                var initialized = (IAdsInitializationListener)answer.Listener;
-                Deliver(() => initialized.OnInitializationComplete());
-                break;
-            case AnswerKind.InitializationFailed:
-                var failedInit = (IAdsInitializationListener)answer.Listener;
-                var initError = (AdsInitializationError)answer.Error;
-                Deliver(() => failedInit.OnInitializationFailed(initError, message));
-                break;
-            case AnswerKind.Loaded:
-                loading.Remove(placement);
-                loaded.Add(placement);
-                var loadedListener = (IAdsLoadListener)answer.Listener;
-                Deliver(() => loadedListener.OnZorvaAdsAdLoaded(placement));
-                break;
-            case AnswerKind.LoadFailed:
-                var failedLoad = (IAdsLoadListener)answer.Listener;
-                var loadError = (AdsLoadError)answer.Error;
-                Deliver(() => failedLoad.OnZorvaAdsFailedToLoad(placement, loadError, message));
-                break;
-            case AnswerKind.ShowStart:
-                var started = (IAdsShowListener)answer.Listener;
-                Deliver(() => started.OnZorvaAdsShowStart(placement));
-                break;
-            case AnswerKind.ShowFailure:
-                var failedShow = (IAdsShowListener)answer.Listener;
-                var showError = (AdsShowError)answer.Error;
-                Deliver(() => failedShow.OnZorvaAdsShowFailure(placement, showError, message));
-                break;
+            case AnswerKind.InitializationComplete: IsInitialized = true; break;
+            case AnswerKind.Loaded: loading.Remove(placement); loaded.Add(placement); break;
         }
+        // Listeners are called straight from the switch: an answer makes no closure.
+        try
+        {
+            switch (answer.Kind)
+            {
+                case AnswerKind.InitializationComplete:
+                    ((IAdsInitializationListener)answer.Listener).OnInitializationComplete();
+                    break;
+                case AnswerKind.InitializationFailed:
+                    ((IAdsInitializationListener)answer.Listener).OnInitializationFailed((AdsInitializationError)answer.Error, message);
+                    break;
+                case AnswerKind.Loaded:
+                    ((IAdsLoadListener)answer.Listener).OnZorvaAdsAdLoaded(placement);
+                    break;
+                case AnswerKind.LoadFailed:
+                    ((IAdsLoadListener)answer.Listener).OnZorvaAdsFailedToLoad(placement, (AdsLoadError)answer.Error, message);
+                    break;
+                case AnswerKind.ShowStart:
+                    ((IAdsShowListener)answer.Listener).OnZorvaAdsShowStart(placement);
+                    break;
+                case AnswerKind.ShowFailure:
+                    ((IAdsShowListener)answer.Listener).OnZorvaAdsShowFailure(placement, (AdsShowError)answer.Error, message);
+                    break;
+            }
+        }
+        catch (Exception exception) { ReportListenerFailure(exception); }
     }
 
-    /// <summary>Calls a listener; a listener that throws is logged and the service goes on.</summary>
-    void Deliver(Action call)
-    {
-        try { call(); }
-        catch (Exception exception) { world.Log.Error($"Ads listener failed: {exception.GetType().Name}: {exception.Message}"); }
-    }
+    /// <summary>A listener that throws is logged and the service goes on.</summary>
+    void ReportListenerFailure(Exception exception) =>
+        world.Log.Error($"Ads listener failed: {exception.GetType().Name}: {exception.Message}");
 }

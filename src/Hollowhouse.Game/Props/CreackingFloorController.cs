@@ -20,17 +20,29 @@ public class CreackingFloorController : Behaviour, IAuthoringChecks
     public AudioSource? m_AudioS;
     public AudioClip? m_CreackingFloor;
     bool m_CanCreak = true;
+    readonly List<SceneObject> m_EchoListeners = new();
 
     public bool CanCreak => m_CanCreak;
 
-    protected override void OnFirstFrame() => m_CanCreak = true;
+    protected override void OnFirstFrame()
+    {
+        m_CanCreak = true;
+        SizeEchoListeners(World, m_EchoListeners);
+    }
+
+    /// <summary>Grows an echo's listener list to the level's enemies now, so the first creak grows nothing.</summary>
+    internal static void SizeEchoListeners(GameWorld world, List<SceneObject> listeners)
+    {
+        world.FindAllWithTag(Tags.Enemy, listeners);
+        listeners.Clear();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(Tags.Player) || !m_CanCreak) return;
         m_CanCreak = false;
-        PatrollingEnemyController.TellEveryEcho(World, Transform.Position);
-        FrostmaneEnemyController.TellEveryEcho(World, Transform.Position);
+        PatrollingEnemyController.TellEveryEcho(World, Transform.Position, m_EchoListeners);
+        FrostmaneEnemyController.TellEveryEcho(World, Transform.Position, m_EchoListeners);
         if (m_CreackingFloor != null) m_AudioS?.PlayOneShot(m_CreackingFloor);
         Schedule(nameof(ResetCreacking), Time2ResetCreacking);
     }

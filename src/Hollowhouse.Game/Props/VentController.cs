@@ -23,8 +23,11 @@ public class VentController : Behaviour, IAuthoringChecks
     public AudioSource? m_AudioS;
     public AudioClip? m_HitSFX;
     bool m_IsUnlocked = false;
+    readonly List<SceneObject> m_EchoListeners = new();
 
     public bool IsUnlocked => m_IsUnlocked;
+
+    protected override void OnFirstFrame() => CreackingFloorController.SizeEchoListeners(World, m_EchoListeners);
 
     public void ValidateKey(string requestedKeyValue)
     {
@@ -53,7 +56,7 @@ public class VentController : Behaviour, IAuthoringChecks
     protected override void OnContact(Contact contact)
     {
         if (!contact.OtherObject.CompareTag(Tags.Ground)) return;
-        PatrollingEnemyController.TellEveryEcho(World, Transform.Position);
+        PatrollingEnemyController.TellEveryEcho(World, Transform.Position, m_EchoListeners);
         if (m_HitSFX != null) m_AudioS?.PlayOneShot(m_HitSFX);
     }
 

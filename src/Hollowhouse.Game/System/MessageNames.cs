@@ -32,8 +32,18 @@ public static class MessageNames
     public const string TriggerKillPlayer = "TriggerKillPlayer";
     public const string ValidateKey = "ValidateKey";
 
+    /// <summary>The components' methods called later by name (delayed and repeating calls).</summary>
+    public static readonly string[] DelayedCalls =
+    [
+        "ClearLinkMessage", "DisableAgent", "DisableGhost", "DisplayAds", "DisplayGameOverScreen",
+        "DoTriggerEnemyKill", "EndGame", "GameOver", "HideDescription", "HideGunFire", "LoadAds", "LoadNewLevel",
+        "LoadNextScene", "LoadSceneZero", "PlayerCaught", "PlayerIsDown", "ResetCreacking", "ResetGame",
+        "ResetRandomActionTrigger", "RestartGame", "ReturnToMenu", "SetGame", "SetInteractive", "SetLever",
+        "SetScreenFader", "SetSearchObjects", "ShowAd", "SpawnAd", "SpawnKeys", "TriggerEvents",
+    ];
+
     /// <summary>
-    /// Tells the dispatcher what is sent and with what, so a level's receivers are found
+    /// Tells the dispatcher what is sent and with what, and what is called later, so a level's receivers are found
     /// when it loads rather than at the first door, item or catch.
     /// </summary>
     public static void ExpectAll(MessageDispatcher messages)
@@ -49,5 +59,6 @@ public static class MessageNames
         messages.Expect(RemoveLock, typeof(int));
         messages.Expect(SetFirstPersonSensitivity, typeof(float));
         messages.Expect(ValidateKey, typeof(string));
+        foreach (var name in DelayedCalls) messages.ExpectDelayed(name);
     }
 }

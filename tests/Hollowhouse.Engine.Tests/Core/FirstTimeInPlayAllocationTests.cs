@@ -4,6 +4,7 @@ using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Physics;
+using Hollowhouse.Engine.Services;
 using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
 
 namespace Hollowhouse.Engine.Tests.Core;
@@ -291,5 +292,68 @@ public class FirstTimeInPlayAllocationTests
 
         Assert.Equal(0, bytes);
         Assert.Equal(["hum", "lever", "lock_fall"], device.Prepared.Order());
+    }
+
+    sealed class Latch : Behaviour
+    {
+        public int Reset;
+        void ResetLatch() => Reset++;
+    }
+
+    [Fact]
+    public void The_first_delayed_call_of_a_method_the_game_expects_allocates_nothing()
+    {
+        using var host = new GameHost();
+        host.World.Messages.ExpectDelayed("ResetLatch");
+        Latch latch = null!;
+        host.Scenes.LoadPrepared("Level", _ => latch = new SceneObject("Door").AddComponent<Latch>());
+        host.RunFrames(2, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            latch.Schedule("ResetLatch", 0.1f);
+            host.RunFor(0.2f, Step);
+        });
+
+        Assert.Equal(1, latch.Reset);
+        Assert.Equal(0, bytes);
+    }
+
+    sealed class AdListener : IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
+    {
+        public int Answers;
+        public void OnInitializationComplete() => Answers++;
+        public void OnInitializationFailed(AdsInitializationError error, string message) => Answers++;
+        public void OnZorvaAdsAdLoaded(string placementId) => Answers++;
+        public void OnZorvaAdsFailedToLoad(string placementId, AdsLoadError error, string message) => Answers++;
+        public void OnZorvaAdsShowFailure(string placementId, AdsShowError error, string message) => Answers++;
+        public void OnZorvaAdsShowStart(string placementId) => Answers++;
+        public void OnZorvaAdsShowClick(string placementId) => Answers++;
+        public void OnZorvaAdsShowComplete(string placementId, AdsShowCompletionState state) => Answers++;
+    }
+
+    [Fact]
+    public void An_advertisement_s_answers_allocate_nothing()
+    {
+        using var host = new GameHost();
+        var ads = new LocalAdsService(host.World);
+        var listener = new AdListener();
+        ads.Initialize("1234", testMode: true, listener);
+        host.RunFor(0.1f, Step);
+        // One load answered first: what the service makes once is made here.
+        ads.Load(LocalAdsService.InterstitialPlacement, listener);
+        host.RunFor(0.5f, Step);
+        ads.FailLoads(LocalAdsService.BannerPlacement, AdsLoadError.NoFill, "no fill");
+
+        long bytes = AllocatedBy(() =>
+        {
+            ads.Load(LocalAdsService.RewardedPlacement, listener);
+            ads.Load(LocalAdsService.BannerPlacement, listener);
+            ads.Show(LocalAdsService.InterstitialPlacement, listener);
+            host.RunFor(0.5f, Step);
+        });
+
+        Assert.Equal(5, listener.Answers);
+        Assert.Equal(0, bytes);
     }
 }

@@ -24,12 +24,10 @@ public class FrostmaneEnemyController : StandalonePatrollerController
         if (m_SFXPlayerDetected != null) m_AudioS?.PlayOneShot(m_SFXPlayerDetected);
     }
 
-    [ThreadStatic] static List<SceneObject>? echoListeners;
-
-    /// <summary>A creak heard by every beast of the level (objects tagged "Enemy"), not only the first.</summary>
-    public static void TellEveryEcho(GameWorld world, Vector3 position)
+    /// <summary>A creak heard by every beast of the level (objects tagged "Enemy"), not only the first;
+    /// listeners is a list the caller keeps (sized at its first frame), left empty.</summary>
+    public static void TellEveryEcho(GameWorld world, Vector3 position, List<SceneObject> listeners)
     {
-        var listeners = echoListeners ??= new List<SceneObject>();
         world.FindAllWithTag(Tags.Enemy, listeners);
         foreach (var listener in listeners) listener.GetComponent<FrostmaneEnemyController>()?.CheckEcho(position);
         listeners.Clear();

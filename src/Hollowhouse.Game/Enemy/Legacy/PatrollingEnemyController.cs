@@ -315,15 +315,13 @@ public class PatrollingEnemyController : Behaviour, IDebugStatus, IAuthoringChec
         ResumeAgent();
     }
 
-    [ThreadStatic] static List<SceneObject>? echoListeners;
-
     /// <summary>
     /// A noise heard by every patrolling enemy of the level (objects tagged "Enemy"), for
-    /// props that only those hear. Not only the first: that one may be a hunter.
+    /// props that only those hear. Not only the first: that one may be a hunter. listeners is a list the caller keeps
+    /// (sized at its first frame), left empty.
     /// </summary>
-    public static void TellEveryEcho(GameWorld world, Vector3 position)
+    public static void TellEveryEcho(GameWorld world, Vector3 position, List<SceneObject> listeners)
     {
-        var listeners = echoListeners ??= new List<SceneObject>();
         world.FindAllWithTag(Tags.Enemy, listeners);
         foreach (var listener in listeners) listener.GetComponent<PatrollingEnemyController>()?.CheckEcho(position);
         listeners.Clear();
