@@ -32,7 +32,7 @@ public sealed class NavAgent : Behaviour
     [NotCopied] int plannedVersion = -1;
     [NotCopied] int corner;                  // index of the corner being walked to
     [NotCopied] readonly NavPath path = new();
-    [NotCopied] readonly List<float> lengthAfter = new(); // path length from each corner to the end
+    [NotCopied] readonly List<float> lengthAfter = new(32); // path length from each corner to the end; room as a path has
     [NotCopied] bool warnedOffMesh;
     [NotCopied] Vector3 destination;
 

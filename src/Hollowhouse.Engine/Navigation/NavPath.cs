@@ -20,7 +20,8 @@ public enum NavPathStatus
 /// </summary>
 public sealed class NavPath
 {
-    readonly List<Vector3> corners = new();
+    // Starts with room for a long way round, so a hunter's first long path grows nothing in play.
+    readonly List<Vector3> corners = new(32);
 
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
 

@@ -16,8 +16,9 @@ internal sealed class NavPathfinder
     float[] cost = new float[64];
     Vector3[] entry = new Vector3[64];
     readonly MinHeap open = new();
-    readonly List<int> chain = new();
-    readonly List<Vector3> lefts = new(), rights = new();
+    // Room for a long way round from the start, as the arrays above have.
+    readonly List<int> chain = new(64);
+    readonly List<Vector3> lefts = new(64), rights = new(64);
 
     public NavPathfinder(NavRegions regions) { this.regions = regions; }
 

@@ -3,6 +3,8 @@ using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Audio;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
+using Hollowhouse.Engine.Navigation;
+using Hollowhouse.Engine.Tests.Navigation;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Engine.Services;
 using static Hollowhouse.Engine.Tests.Physics.PhysicsScene;
@@ -354,6 +356,29 @@ public class FirstTimeInPlayAllocationTests
         });
 
         Assert.Equal(5, listener.Answers);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_hunter_s_first_long_way_round_allocates_nothing()
+    {
+        using var fixture = new NavFixture();
+        fixture.Bake();
+        fixture.DoorObstacle.Enabled = false;
+        var agent = fixture.Agent("Hunter", NavFixture.WestRoom);
+        // A short walk first, as every hunter takes at the start.
+        agent.SetDestination(NavFixture.WestRoom + new Vector3(1, 0, 0));
+        fixture.Host.RunFrames(5, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            agent.SetDestination(NavFixture.OnMezzanine);
+            fixture.Host.RunFrames(5, Step);
+            agent.SetDestination(NavFixture.InCloset);
+            fixture.Host.RunFrames(5, Step);
+        });
+
+        Assert.True(agent.Path.CornerCount >= 4, $"{agent.Path.CornerCount} corners");
         Assert.Equal(0, bytes);
     }
 }
