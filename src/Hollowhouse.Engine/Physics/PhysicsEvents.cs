@@ -79,10 +79,10 @@ public sealed partial class PhysicsWorld
             // A contact whose collider left during an earlier callback is not reported.
             if (contact.A.shape == null || contact.B.shape == null) continue;
             Deliver(contact.A, new Contact(contact.B, contact.B.SceneObject, contact.Point, contact.NormalTowardsA, contact.VelocityOfA),
-                static (component, value) => component.OnContact(value), nameof(Component.OnContact));
+                onContact, nameof(Component.OnContact));
             if (contact.A.shape == null || contact.B.shape == null) continue;
             Deliver(contact.B, new Contact(contact.A, contact.A.SceneObject, contact.Point, -contact.NormalTowardsA, -contact.VelocityOfA),
-                static (component, value) => component.OnContact(value), nameof(Component.OnContact));
+                onContact, nameof(Component.OnContact));
         }
         begunContacts.Clear();
     }
@@ -190,6 +190,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Made with the world rather than at the first event of each kind some way into play.
+    static readonly Action<Component, Collider> onTriggerEnter = static (component, other) => component.OnTriggerEnter(other);
+    static readonly Action<Component, Collider> onTriggerStay = static (component, other) => component.OnTriggerStay(other);
+    static readonly Action<Component, Collider> onTriggerExit = static (component, other) => component.OnTriggerExit(other);
+    static readonly Action<Component, Contact> onContact = static (component, contact) => component.OnContact(contact);
+
     void DeliverTriggerEvents()
     {
         for (int i = 0; i < triggerEvents.Count; i++)
@@ -198,17 +204,17 @@ public sealed partial class PhysicsWorld
             switch (e.Kind)
             {
                 case TriggerEventKind.ExitOneSided:
-                    if (e.Receiver.shape != null) Deliver(e.Receiver, e.Other, static (component, other) => component.OnTriggerExit(other), nameof(Component.OnTriggerExit));
+                    if (e.Receiver.shape != null) Deliver(e.Receiver, e.Other, onTriggerExit, nameof(Component.OnTriggerExit));
                     break;
                 case TriggerEventKind.Exit:
-                    DeliverBothSides(e, static (component, other) => component.OnTriggerExit(other), nameof(Component.OnTriggerExit));
+                    DeliverBothSides(e, onTriggerExit, nameof(Component.OnTriggerExit));
                     break;
                 case TriggerEventKind.Enter:
-                    DeliverBothSides(e, static (component, other) => component.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
+                    DeliverBothSides(e, onTriggerEnter, nameof(Component.OnTriggerEnter));
                     break;
                 case TriggerEventKind.Stay:
                     if (HearsStay(e.Receiver) || HearsStay(e.Other))
-                        DeliverBothSides(e, static (component, other) => component.OnTriggerStay(other), nameof(Component.OnTriggerStay));
+                        DeliverBothSides(e, onTriggerStay, nameof(Component.OnTriggerStay));
                     break;
             }
         }
@@ -261,14 +267,26 @@ internal struct StayListeners
     // Worlds may run side by side (tests).
     static readonly ConcurrentDictionary<Type, bool> overridesStay = new();
 
+    static readonly Func<Type, bool> overrides = static type =>
+        type.GetMethod(nameof(Component.OnTriggerStay), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)])?.DeclaringType
+            is { } declaring && declaring != typeof(Component);
+
     static bool AnyOverridesStay(SceneObject sceneObject)
     {
         var components = sceneObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (overridesStay.GetOrAdd(components[i].GetType(), static type =>
-                    type.GetMethod(nameof(Component.OnTriggerStay), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)])?.DeclaringType
-                        is { } declaring && declaring != typeof(Component)))
+            if (overridesStay.GetOrAdd(components[i].GetType(), overrides))
                 return true;
         return false;
+    }
+
+    /// <summary>Asks about every component type of a level as it loads, so the first stay of one brought in later asks nothing.</summary>
+    internal static void Learn(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].ComponentList;
+            for (int c = 0; c < components.Count; c++) overridesStay.GetOrAdd(components[c].GetType(), overrides);
+        }
     }
 }

@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         moverPre = AcceptMoverProxy;
         moverRayPre = AcceptMoverProxy;
         fastPre = AcceptFastProxy;
+        // Objects switched off at the load (a hunter to be spawned, a key kept for later) are asked too.
+        game.Scenes.OnSceneLoaded(_ => StayListeners.Learn(game.Objects));
     }
 
     /// <summary>

@@ -97,7 +97,14 @@ public sealed class AdsManager : Behaviour, IAdsInitializationListener, IAdsLoad
 
     public void OnInitializationFailed(AdsInitializationError error, string message) => DebugLog($"Init Failed: [{error}]: {message}");
 
-    public void OnZorvaAdsAdLoaded(string placementId) => DebugLog("Load Success: " + placementId);
+    // The placements the game knows have their lines written out, so an answer makes no string.
+    public void OnZorvaAdsAdLoaded(string placementId) => DebugLog(placementId switch
+    {
+        VIDEO_PLACEMENT => "Load Success: " + VIDEO_PLACEMENT,
+        REWARDED_VIDEO_PLACEMENT => "Load Success: " + REWARDED_VIDEO_PLACEMENT,
+        BANNER_PLACEMENT => "Load Success: " + BANNER_PLACEMENT,
+        _ => "Load Success: " + placementId,
+    });
 
     public void OnZorvaAdsFailedToLoad(string placementId, AdsLoadError error, string message) => DebugLog($"Load Failed: [{error}:{placementId}] {message}");
 

@@ -381,4 +381,41 @@ public class FirstTimeInPlayAllocationTests
         Assert.True(agent.Path.CornerCount >= 4, $"{agent.Path.CornerCount} corners");
         Assert.Equal(0, bytes);
     }
+
+    sealed class Lingerer : Behaviour
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void One_switched_off_at_the_load_lingering_in_a_volume_in_play_allocates_nothing()
+    {
+        using var host = new GameHost();
+        SceneObject hunter = null!;
+        host.Scenes.LoadPrepared("Level", _ =>
+        {
+            Box("Hall", new Vector3(0, 1, 5), new Vector3(2, 2, 2), trigger: true);
+            Box("Cellar", new Vector3(0, 1, -5), new Vector3(2, 2, 2), trigger: true);
+            var crate = Box("Crate", new Vector3(0, 1, -5), new Vector3(0.5f, 0.5f, 0.5f));
+            crate.AddComponent<EntryCounter>();
+            hunter = Box("Hunter", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            hunter.AddComponent<Lingerer>();
+            hunter.GetComponent<Collider>()!.KeepReady();
+            hunter.SetActive(false);
+        });
+        host.RunFrames(5, Step);
+        // Spawned in play, away from the volumes.
+        hunter.SetActive(true);
+        host.RunFrames(2, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            hunter.Transform.Position = new Vector3(0, 1, 5);
+            host.RunFrames(3, Step);
+        });
+
+        Assert.True(hunter.GetComponent<Lingerer>()!.Stays > 0);
+        Assert.Equal(0, bytes);
+    }
 }
