@@ -237,23 +237,22 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
     void Deliver(in Answer answer)
     {
         string placement = answer.Placement, message = answer.Message;
-        switch (answer.Kind)
-        {
-            case AnswerKind.InitializationComplete: IsInitialized = true; break;
-            case AnswerKind.Loaded: loading.Remove(placement); loaded.Add(placement); break;
-        }
-        // Listeners are called straight from the switch: an answer makes no closure.
+        // Listeners are called straight from the switch, after the service's own state has
+        // changed (which cannot throw): an answer makes no closure.
         try
         {
             switch (answer.Kind)
             {
                 case AnswerKind.InitializationComplete:
+                    IsInitialized = true;
                     ((IAdsInitializationListener)answer.Listener).OnInitializationComplete();
                     break;
                 case AnswerKind.InitializationFailed:
                     ((IAdsInitializationListener)answer.Listener).OnInitializationFailed((AdsInitializationError)answer.Error, message);
                     break;
                 case AnswerKind.Loaded:
+                    loading.Remove(placement);
+                    loaded.Add(placement);
                     ((IAdsLoadListener)answer.Listener).OnZorvaAdsAdLoaded(placement);
                     break;
                 case AnswerKind.LoadFailed:
