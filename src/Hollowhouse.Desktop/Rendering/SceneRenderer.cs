@@ -121,12 +121,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (!Naive)
             {
-                if (!ReferenceEquals(registry, bakedRegistry))
-                {
-                    ClearBakes();
-                    BuildWaitingSurfaces(world);
-                }
-                UpdateBakes(registry);
+                UpdateBakes(world, registry);
                 UpdateBatches(registry);
             }
             queue.Build(registry, camera, screenWidth / (float)screenHeight, cull: !Naive, sort: !Naive);
@@ -343,10 +338,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- baking -----------------------------------------------------------------------------
 
-    void UpdateBakes(RenderRegistry registry)
+    void UpdateBakes(GameWorld world, RenderRegistry registry)
     {
+        // A new level: the last one's surfaces go, and this one's switched-off ones are built now.
         if (!ReferenceEquals(registry, bakedRegistry))
         {
+            ClearBakes();
+            BuildWaitingSurfaces(world);
             bakedRegistry = registry;
             CompileVariantsFor(registry);
         }
