@@ -296,10 +296,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         bodies.Remove(body);
         ownedBodies.Remove(body);
+        HoldStill(body);
+        rigidBody.parked = body;
+    }
+
+    /// <summary>A body that waits out of play: at rest and static, so the step passes it by.</summary>
+    static void HoldStill(PhysicsBody body)
+    {
+        if (body.Jitter.MotionType == MotionType.Static) return;
         body.Jitter.Velocity = JVector.Zero;
         body.Jitter.AngularVelocity = JVector.Zero;
         body.Jitter.MotionType = MotionType.Static;
-        rigidBody.parked = body;
     }
 
     PhysicsBody? Unpark(RigidBody rigidBody)
@@ -434,12 +441,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             // Its own body waits, shapeless and still, for it to come back, like a parked rigid body.
             bodies.Remove(body);
-            if (body.Jitter.MotionType != MotionType.Static)
-            {
-                body.Jitter.Velocity = JVector.Zero;
-                body.Jitter.AngularVelocity = JVector.Zero;
-                body.Jitter.MotionType = MotionType.Static;
-            }
+            HoldStill(body);
             collider.spare.Body = body;
         }
         else DestroyBody(body);
