@@ -208,8 +208,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
         fresh.Add(collider);
-        // Asked now, as the level loads, not at its first stay some way into play (a look-up per component type).
-        HearsStay(collider);
     }
 
     /// <summary>
