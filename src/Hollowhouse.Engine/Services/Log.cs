@@ -16,7 +16,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// </summary>
 public sealed class Log : IDisposable
 {
-    readonly List<LogEntry> entries = new();
+    // Room for a long session's lines from the start: a line logged in play (an answer, a
+    // level's load) does not grow the list then.
+    readonly List<LogEntry> entries = new(EntryRoom);
+    const int EntryRoom = 1024;
     readonly StreamWriter? file;
     readonly object gate = new();
     const int MaxKeptEntries = 10_000;
