@@ -218,7 +218,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>
     /// The world's lists keep room for every collider kept ready to be in at once, and the
     /// trigger pass for as many events as the volumes' overlap lists hold, in and out: a key
-    /// or a hunter switched on in play, or a crowd walking into the volumes, grows nothing.
+    /// or a hunter switched on in play, a crowd walking into the volumes or one leaving them
+    /// all grows nothing.
     /// </summary>
     void KeepRoom()
     {
@@ -228,6 +229,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         colliders.KeepRoom(keptReady);
         triggers.EnsureCapacity(triggers.Count + keptReady);
         triggerEvents.EnsureCapacity((triggers.Count + keptReady) * 2 * OverlapRoom);
+        pendingExits.EnsureCapacity((triggers.Count + keptReady) * OverlapRoom);
     }
 
     internal void KeepReady(Collider collider)
