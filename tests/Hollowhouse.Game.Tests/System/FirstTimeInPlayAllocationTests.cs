@@ -7,6 +7,7 @@ using Hollowhouse.Game.Enemy;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
 using Hollowhouse.Game.Tests.Enemy;
+using Hollowhouse.Game.Tests.Items;
 using Hollowhouse.Game.Tests.Player;
 
 namespace Hollowhouse.Game.Tests.System;
@@ -93,6 +94,31 @@ public class FirstTimeInPlayAllocationTests
         });
 
         Assert.True(counter.Seen > 0);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Picking_a_key_up_again_allocates_nothing()
+    {
+        using var scene = new ItemScene();
+        MessageNames.ExpectAll(scene.Host.World.Messages);
+        var key = ItemScene.Item<KeyItemController>("Red Key");
+        scene.Frames(1);
+        // Picked up, dropped and landed twice: what a first grab and a first landing make is made here.
+        for (int i = 0; i < 2; i++)
+        {
+            key.Interact();
+            scene.Player.Hands.DropItem();
+            scene.Run(1);
+        }
+
+        long bytes = AllocatedBy(() =>
+        {
+            key.Interact();
+            scene.Frames(2);
+        });
+
+        Assert.Same(key.SceneObject, scene.Player.Hands.heldObject);
         Assert.Equal(0, bytes);
     }
 
