@@ -50,6 +50,7 @@ public static class WindowApp
             Raylib.ToggleFullscreen();
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        NativeBindings.BindAll(log);
 
         var audio = RaylibAudioBackend.TryOpen(log);
         AudioSystem.Of(world).Backend = audio;

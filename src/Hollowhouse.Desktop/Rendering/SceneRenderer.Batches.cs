@@ -54,8 +54,10 @@ public sealed unsafe partial class SceneRenderer
     {
         foreach (var parts in groups.Values) parts.Clear();
         var rooms = registry.Rooms;
-        foreach (var renderer in registry.Renderers)
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (unbatched.Contains(renderer) || !baked.TryGetValue(renderer, out var surface) || surface.Moved || !StaticBatch.MayJoin(renderer)) continue;
             if (renderer.ShapeToWorld() != surface.BakedAt) continue; // moved: the draw takes it out of its bake
             // Outside every room nothing is merged: frustum culling keeps working one renderer at a time.
@@ -81,7 +83,10 @@ public sealed unsafe partial class SceneRenderer
         }
         batchOf.Clear();
         foreach (var drawn in batches.Values)
-            foreach (var member in drawn.Batch.Members) batchOf[member] = drawn;
+        {
+            var members = drawn.Batch.Members;
+            for (int i = 0; i < members.Count; i++) batchOf[members[i]] = drawn;
+        }
     }
 
     static DrawnBatch Upload(StaticBatch batch)

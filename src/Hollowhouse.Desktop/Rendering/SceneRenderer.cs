@@ -357,8 +357,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         bakedScratch.Clear();
         foreach (var renderer in baked.Keys) if (!renderer.IsAlive) bakedScratch.Add(renderer);
         foreach (var renderer in bakedScratch) { Raylib.UnloadMesh(baked[renderer].Mesh); baked.Remove(renderer); }
-        foreach (var renderer in registry.Renderers)
+        // Indexed: a foreach over the registry's read-only list makes an enumerator whenever a renderer comes or goes.
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (baked.TryGetValue(renderer, out var surface))
             {
                 if (lightsChanged && !surface.Moved) Rebake(surface);
@@ -375,7 +378,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void CollectStaticLights(RenderRegistry registry)
     {
         staticLightScratch.Clear();
-        foreach (var light in registry.Lights) if (light.Static) staticLightScratch.Add(light);
+        var lights = registry.Lights;
+        for (int i = 0; i < lights.Count; i++) if (lights[i].Static) staticLightScratch.Add(lights[i]);
     }
 
     BakedSurface Bake(MeshRenderer renderer)

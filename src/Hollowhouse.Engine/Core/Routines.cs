@@ -60,7 +60,13 @@ public sealed class RoutineRunner
     internal void Stop(Routine routine)
     {
         routine.IsRunning = false;
-        running.Remove(routine);
+        // By reference: List.Remove makes the routines' equality comparer the first time one ends, in play.
+        for (int i = 0; i < running.Count; i++)
+        {
+            if (!ReferenceEquals(running[i], routine)) continue;
+            running.RemoveAt(i);
+            return;
+        }
     }
 
     internal void StopAll(Component owner)

@@ -55,6 +55,8 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     float carriedRadius;
     int solidMask;
     readonly Collider[] touching = new Collider[16];
+    // Kept, so a grab makes no list.
+    readonly List<Collider> itemColliders = new();
 
     public bool IsCrouching => m_IsCrouching;
     public bool HasGun => hasGun;
@@ -124,8 +126,7 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     {
         float radius = 0.05f;
         var origin = item.Transform;
-        // A kept list: a new one made at every grab.
-        var colliders = itemCollidersScratch;
+        var colliders = itemColliders;
         colliders.Clear();
         item.GetComponentsInChildren(colliders, includeInactive: true);
         foreach (var collider in colliders)
@@ -146,8 +147,6 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
         colliders.Clear();
         return radius;
     }
-
-    readonly List<Collider> itemCollidersScratch = new();
 
     public void Interaction()
     {
