@@ -15,6 +15,9 @@ namespace Hollowhouse.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     int[] rayNodes = new int[64];
+
+    /// <summary>Off, a ray told what it meets first still searches from the root (tests compare the two).</summary>
+    internal bool SearchAroundKnownLeaf = true;
     float[] rayEntries = new float[64];
 
     bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, out ColliderShape? nearest, out Vector3 normal, out float distance)
@@ -30,7 +33,9 @@ public sealed partial class PhysicsWorld
         var nodes = Tree.Nodes;
         var inverse = new Vector3(1f / AwayFromZero(direction.X), 1f / AwayFromZero(direction.Y), 1f / AwayFromZero(direction.Z));
         int count = 0;
-        Push(root, 0f, ref count);
+        int known = nearest == null || !SearchAroundKnownLeaf ? DynamicTree.NullNode : LeafOf(nearest, nodes);
+        if (known != DynamicTree.NullNode) PushAroundLeaf(known, origin, inverse, distance, ref count);
+        else Push(root, 0f, ref count);
         while (count > 0)
         {
             count--;
@@ -63,6 +68,34 @@ public sealed partial class PhysicsWorld
             }
         }
         return nearest != null;
+    }
+
+    /// <summary>The shape's leaf in the tree, or none when it is not there.</summary>
+    static int LeafOf(ColliderShape shape, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        return leaf >= 0 && leaf < nodes.Length && nodes[leaf].Proxy == shape ? leaf : DynamicTree.NullNode;
+    }
+
+    /// <summary>
+    /// Every part of the tree but the path to a leaf the ray already meets: the siblings
+    /// along that path hold all other leaves, and only those the ray enters before the hit
+    /// need a look. From the root, the walk went down the leaf's whole path testing both
+    /// children at each node; with a crowd in the tree that path is long.
+    /// </summary>
+    void PushAroundLeaf(int leaf, Vector3 origin, Vector3 inverse, float distance, ref int count)
+    {
+        var nodes = Tree.Nodes;
+        int child = leaf;
+        int parent = nodes[leaf].Parent;
+        while (parent != DynamicTree.NullNode)
+        {
+            ref readonly var node = ref nodes[parent];
+            int sibling = node.Left == child ? node.Right : node.Left;
+            if (Enters(nodes[sibling].ExpandedBox, origin, inverse, out float entry) && !(entry > distance)) Push(sibling, entry, ref count);
+            child = parent;
+            parent = node.Parent;
+        }
     }
 
     /// <summary>Whether the ray enters the box, and from what distance (0 when it starts inside): slabs against the ray's inverse direction.</summary>
