@@ -11,14 +11,14 @@ namespace Hollowhouse.Engine.Physics;
 // so far when it comes off the stack, and tests our three shapes exactly instead of by the
 // general support-map iteration, which was most of a sight ray's cost. A caller that knows
 // what the ray probably meets first (what it met last frame) has it tested before the
-// tree, which is then searched only up to it.
+// tree, which is then searched only up to it, outwards from that collider's leaf.
 public sealed partial class PhysicsWorld
 {
     int[] rayNodes = new int[64];
+    float[] rayEntries = new float[64];
 
     /// <summary>Off, a ray told what it meets first still searches from the root (tests compare the two).</summary>
     internal bool SearchAroundKnownLeaf = true;
-    float[] rayEntries = new float[64];
 
     bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, out ColliderShape? nearest, out Vector3 normal, out float distance)
     {
