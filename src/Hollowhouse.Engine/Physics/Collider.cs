@@ -60,11 +60,7 @@ public abstract class Collider : Behaviour
     /// switched off, so switching it on and off in play makes nothing: a door's leaf through
     /// every swing, a hiding player, a copy made switched off to be placed later.
     /// </summary>
-    public void KeepReady()
-    {
-        (spare ??= new SpareShape()).KeepsBody = true;
-        if (shape == null) PhysicsWorld.For(World).Prepare(this);
-    }
+    public void KeepReady() => PhysicsWorld.For(World).KeepReady(this);
 
     protected internal override void OnEnable() => PhysicsWorld.For(World).Join(this);
     protected internal override void OnDisable() => physics?.Leave(this);

@@ -25,9 +25,15 @@ internal sealed class JoinOrderList<T>(Func<T, int> slotOf, Action<T, int> setSl
 
     public void Add(T item)
     {
+        // Full of holes, it closes them rather than growing: a door that swings all night
+        // leaves and joins at every swing.
+        if (holes > 0 && items.Count == items.Capacity) CloseHoles();
         setSlot(item, items.Count);
         items.Add(item);
     }
+
+    /// <summary>Room for that many more to join without the list growing.</summary>
+    public void KeepRoom(int more) => items.EnsureCapacity(items.Count - holes + more);
 
     public void Remove(T item)
     {

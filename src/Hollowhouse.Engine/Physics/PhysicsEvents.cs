@@ -105,10 +105,12 @@ public sealed partial class PhysicsWorld
     }
 
     // Room for a few from the start: the first one to walk in must not grow the lists in play.
+    const int OverlapRoom = 4;
+
     static void MakeOverlapLists(Collider trigger)
     {
-        trigger.overlaps ??= new List<Collider>(4);
-        trigger.overlapsScratch ??= new List<Collider>(4);
+        trigger.overlaps ??= new List<Collider>(OverlapRoom);
+        trigger.overlapsScratch ??= new List<Collider>(OverlapRoom);
     }
 
     /// <summary>A collider left the world: the volumes it was in (or, for a volume, what was in it) hear of it at the next pass.</summary>

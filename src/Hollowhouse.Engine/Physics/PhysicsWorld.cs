@@ -208,6 +208,42 @@ public sealed partial class PhysicsWorld : IWorldSystem
         colliders.Add(collider);
         if (collider.shape!.IsTrigger) AddTrigger(collider);
         fresh.Add(collider);
+        // One kept ready takes the room kept for it.
+        if (collider.spare is not { KeepsBody: true }) KeepRoom();
+    }
+
+    /// <summary>Colliders of this world kept ready (<see cref="Collider.KeepReady"/>), in it or waiting.</summary>
+    int keptReady;
+
+    /// <summary>
+    /// The world's lists keep room for every collider kept ready to be in at once, and the
+    /// trigger pass for as many events as the volumes' overlap lists hold, in and out: a key
+    /// or a hunter switched on in play, a crowd walking into the volumes or one leaving them
+    /// all grows nothing.
+    /// </summary>
+    void KeepRoom()
+    {
+        // A query settles what joined since the step: as many as joined at the load, and the kept ones.
+        settleScratch.EnsureCapacity(fresh.Count + keptReady);
+        bodies.KeepRoom(keptReady);
+        colliders.KeepRoom(keptReady);
+        triggers.EnsureCapacity(triggers.Count + keptReady);
+        triggerEvents.EnsureCapacity((triggers.Count + keptReady) * 2 * OverlapRoom);
+        pendingExits.EnsureCapacity((triggers.Count + keptReady) * OverlapRoom);
+    }
+
+    internal void KeepReady(Collider collider)
+    {
+        var spare = collider.spare ??= new SpareShape();
+        if (!spare.KeepsBody)
+        {
+            spare.KeepsBody = true;
+            keptReady++;
+            // So its destruction is heard here, even when a rigid body will carry it.
+            collider.physics = this;
+            KeepRoom();
+        }
+        if (collider.shape == null) Prepare(collider);
     }
 
     /// <summary>
@@ -338,10 +374,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>A destroyed collider's waiting body goes for good.</summary>
     internal void Forget(Collider collider)
     {
-        var body = collider.spare?.Body;
-        if (body == null) return;
-        Jitter.Remove(body.Jitter);
-        collider.spare!.Body = null;
+        if (collider.spare is not { KeepsBody: true } spare) return;
+        spare.KeepsBody = false;
+        keptReady--;
+        if (spare.Body == null) return;
+        Jitter.Remove(spare.Body.Jitter);
+        spare.Body = null;
     }
 
     /// <summary>A destroyed rigid body's waiting Jitter body goes for good.</summary>

@@ -36,8 +36,9 @@ public sealed class LocalAdsService : IAdsService, IWorldSystem
     readonly GameWorld world;
     readonly List<Answer> answers = new();   // in due order
     readonly List<Answer> dueAnswers = new();
-    readonly HashSet<string> loaded = new(StringComparer.Ordinal);
-    readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    // Room for the three known placements: the first one loaded grows nothing in play.
+    readonly HashSet<string> loaded = new(3, StringComparer.Ordinal);
+    readonly HashSet<string> loading = new(3, StringComparer.Ordinal);
     readonly Dictionary<string, (AdsLoadError error, string message)> loadFailures = new(StringComparer.Ordinal);
     readonly Dictionary<string, (AdsShowError error, string message)> showFailures = new(StringComparer.Ordinal);
     (AdsInitializationError error, string message)? initializationFailure;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Hollowhouse.Engine.Services;
 
@@ -16,7 +17,11 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// </summary>
 public sealed class Log : IDisposable
 {
-    readonly List<LogEntry> entries = new();
+    // Room for a long session's lines from the start: a line logged in play (an answer, a
+    // level's load) does not grow the list then.
+    readonly List<LogEntry> entries = new(EntryRoom);
+    const int EntryRoom = 1024;
+    const int FileBufferChars = 256;
     readonly StreamWriter? file;
     readonly object gate = new();
     const int MaxKeptEntries = 10_000;
@@ -31,7 +36,11 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+                // The writer's buffer is the only one, and small enough that it encodes on the
+                // stack: the file stream's buffer and the writer's encoding buffer were made the
+                // first time the lines filled it, in play (7 KB).
+                var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                file = new StreamWriter(stream, new UTF8Encoding(false), FileBufferChars) { AutoFlush = false };
                 FilePath = filePath;
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

@@ -30,7 +30,12 @@ public abstract class EnemySensorController : Behaviour
     /// <summary>The sight sensor's cone; the spheres accept every direction.</summary>
     protected virtual bool InCone(Vector3 direction) => true;
 
-    protected override void OnEnable() => StartRoutine(FindTargetsWithDelay(ScanInterval));
+    protected override void OnEnable()
+    {
+        // Room for every candidate a scan can see, so the first sighting grows nothing in play.
+        visibleTargets.EnsureCapacity(MaxCandidates);
+        StartRoutine(FindTargetsWithDelay(ScanInterval));
+    }
 
     protected override void OnFirstFrame() => StartRoutine(FindTargetsWithDelay(ScanInterval));
 

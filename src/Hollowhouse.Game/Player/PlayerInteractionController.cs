@@ -120,11 +120,15 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
     /// The radius round the object's origin that holds its colliders, from their authored
     /// sizes (a carried object's colliders are off, out of the physics world).
     /// </summary>
-    static float BoundingRadius(SceneObject item)
+    float BoundingRadius(SceneObject item)
     {
         float radius = 0.05f;
         var origin = item.Transform;
-        foreach (var collider in item.GetComponentsInChildren<Collider>(includeInactive: true))
+        // A kept list: a new one made at every grab.
+        var colliders = itemCollidersScratch;
+        colliders.Clear();
+        item.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
         {
             if (collider.IsTrigger) continue;
             var scale = collider.Transform.LossyScale;
@@ -139,8 +143,11 @@ public class PlayerInteractionController : Behaviour, IAuthoringChecks
             var worldCenter = collider.Transform.TransformPoint(center);
             radius = MathF.Max(radius, Vector3.Distance(worldCenter, origin.Position) + extent * largestScale);
         }
+        colliders.Clear();
         return radius;
     }
+
+    readonly List<Collider> itemCollidersScratch = new();
 
     public void Interaction()
     {

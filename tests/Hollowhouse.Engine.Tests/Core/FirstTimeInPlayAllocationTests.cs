@@ -44,8 +44,9 @@ public class FirstTimeInPlayAllocationTests
 
     sealed class EntryCounter : Behaviour
     {
-        public int Entered;
+        public int Entered, Exited;
         protected internal override void OnTriggerEnter(Collider other) => Entered++;
+        protected internal override void OnTriggerExit(Collider other) => Exited++;
     }
 
     [Fact]
@@ -67,6 +68,86 @@ public class FirstTimeInPlayAllocationTests
 
         Assert.Equal((1, 1), (hall.Entered, cellar.Entered));
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_crowd_walking_into_every_volume_at_once_allocates_nothing()
+    {
+        using var host = new GameHost();
+        var volumes = new List<EntryCounter>();
+        for (int i = 0; i < 10; i++)
+            volumes.Add(Box($"Room {i}", new Vector3(i * 4, 1, 5), new Vector3(2, 2, 2), trigger: true).AddComponent<EntryCounter>());
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 30; i++) crowd.Add(Box($"Crate {i}", new Vector3(i, 1, -5), new Vector3(0.3f, 0.3f, 0.3f)));
+        host.RunFrames(5, Step);
+        // One crate in and out first: what the world makes once for any volume is made here.
+        crowd[0].Transform.Position = new Vector3(0, 1, 5);
+        host.RunFrames(3, Step);
+        crowd[0].Transform.Position = new Vector3(0, 1, -5);
+        host.RunFrames(3, Step);
+
+        // Three into each room in the same step: more events in one pass than ever before.
+        long bytes = AllocatedBy(() =>
+        {
+            for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = new Vector3(i / 3 * 4 + (i % 3 - 1) * 0.5f, 1, 5);
+            host.RunFrames(3, Step);
+        });
+
+        Assert.All(volumes.Skip(1), volume => Assert.Equal(3, volume.Entered));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void One_kept_ready_switched_off_inside_a_volume_allocates_nothing()
+    {
+        using var host = new GameHost();
+        var hall = Box("Hall", new Vector3(0, 1, 5), new Vector3(2, 2, 2), trigger: true).AddComponent<EntryCounter>();
+        var hider = Box("Hider", new Vector3(0, 1, 5), new Vector3(0.5f, 0.5f, 0.5f));
+        var other = Box("Other hider", new Vector3(0, 1, -5), new Vector3(0.5f, 0.5f, 0.5f));
+        hider.GetComponent<Collider>()!.KeepReady();
+        other.GetComponent<Collider>()!.KeepReady();
+        host.RunFrames(3, Step);
+        // Another leaves first, away from the volume: what the world makes once for anything leaving is made here.
+        other.SetActive(false);
+        host.RunFrames(2, Step);
+
+        // The first to leave the world from inside a volume: the volume hears of it at the next pass.
+        long bytes = AllocatedBy(() =>
+        {
+            hider.SetActive(false);
+            host.RunFrames(2, Step);
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.Equal((1, 1), (hall.Entered, hall.Exited));
+    }
+
+    [Fact]
+    public void A_door_swinging_all_night_allocates_nothing()
+    {
+        using var host = new GameHost();
+        for (int i = 0; i < 6; i++) Box($"Wall {i}", new Vector3(i * 3, 1, 8), new Vector3(2, 2, 0.2f));
+        var leaf = Box("Leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!;
+        leaf.KeepReady();
+        host.RunFrames(3, Step);
+        Swing(leaf, host, times: 2);
+
+        // Each swing leaves the world and joins it again.
+        long bytes = AllocatedBy(() => Swing(leaf, host, times: 200));
+
+        Assert.Equal(0, bytes);
+        Assert.True(GamePhysics.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, 10f));
+    }
+
+    static void Swing(Collider leaf, GameHost host, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            leaf.Enabled = false;
+            host.RunFrames(1, Step);
+            leaf.Enabled = true;
+            host.RunFrames(1, Step);
+        }
     }
 
     sealed class FootstepCounter : Behaviour
@@ -169,6 +250,42 @@ public class FirstTimeInPlayAllocationTests
         Assert.Equal(0, bytes);
         Assert.True(GamePhysics.Raycast(new Vector3(3, 1, -5), Vector3.UnitZ, out var hit, 10f, includeTriggers: true));
         Assert.Same(copy, hit.Collider.SceneObject);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void Copies_kept_ready_appearing_together_and_found_by_a_query_at_once_allocate_nothing(int volumesBefore)
+    {
+        // So many volumes in the level that the copies joining cross the sizes the lists had.
+        using var host = new GameHost();
+        for (int i = 0; i < volumesBefore; i++) Box($"Room {i}", new Vector3(i * 4, 1, 10), new Vector3(2, 2, 2), trigger: true);
+        var template = Box("Key", new Vector3(0, -20, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        template.SetActive(false);
+        var keys = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var key = SceneObject.Instantiate(template);
+            key.GetComponent<Collider>()!.KeepReady();
+            keys.Add(key);
+        }
+        host.RunFrames(3, Step);
+        var found = new Collider[4];
+
+        long bytes = AllocatedBy(() =>
+        {
+            for (int i = 0; i < keys.Count; i++)
+            {
+                keys[i].Transform.Position = new Vector3(i * 2, 1, 0);
+                keys[i].SetActive(true);
+            }
+            // A sensor looking round in the same frame, before the step.
+            GamePhysics.OverlapSphere(new Vector3(2, 1, 0), 0.5f, found, includeTriggers: true);
+            host.RunFrames(2, Step);
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.Same(keys[1], found[0].SceneObject);
     }
 
     [Fact]
@@ -357,6 +474,52 @@ public class FirstTimeInPlayAllocationTests
 
         Assert.Equal(5, listener.Answers);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_first_placement_a_service_loads_allocates_nothing()
+    {
+        using var host = new GameHost();
+        var ads = new LocalAdsService(host.World);
+        var listener = new AdListener();
+        ads.Initialize("1234", testMode: true, listener);
+        host.RunFor(0.1f, Step);
+
+        long bytes = AllocatedBy(() =>
+        {
+            ads.Load(LocalAdsService.InterstitialPlacement, listener);
+            ads.Load(LocalAdsService.RewardedPlacement, listener);
+            host.RunFor(0.5f, Step);
+        });
+
+        Assert.Equal(3, listener.Answers);
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lines_logged_in_play_allocate_nothing(bool toFile)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"hollowhouse-lines-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var log = new Log(filePath: toFile ? path : null))
+            {
+                log.Info("Audio: the game plays silently.");
+
+                // An answer, a level's load, a hunter giving up: lines made before, written now.
+                long bytes = AllocatedBy(() =>
+                {
+                    for (int i = 0; i < 200; i++) log.Info("Load Success: Rewarded_Android");
+                });
+
+                Assert.Equal(0, bytes);
+                Assert.Equal(201, log.Entries.Count);
+            }
+            if (toFile) Assert.Equal(201, File.ReadAllLines(path).Length);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

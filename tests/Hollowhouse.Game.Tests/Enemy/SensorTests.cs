@@ -17,14 +17,26 @@ public class SensorTests
 
     static (T Sensor, ReportJournal Journal) Sensor<T>(HunterFixture level) where T : EnemySensorController, new()
     {
+        var journal = OldEnemy().AddComponent<ReportJournal>();
+        return (AddSensor<T>(journal.SceneObject), journal);
+    }
+
+    /// <summary>An older enemy with its eye 1 above the floor at the origin, no sensor yet.</summary>
+    internal static SceneObject OldEnemy()
+    {
         var enemy = new SceneObject("OldEnemy") { Layer = HunterFixture.EnemyLayer };
         enemy.Transform.Position = new Vector3(0, 1, 0);
-        var journal = enemy.AddComponent<ReportJournal>();
+        return enemy;
+    }
+
+    /// <summary>A sensor looking for the player's layer from the enemy's own place, walls blocking it.</summary>
+    internal static T AddSensor<T>(SceneObject enemy) where T : EnemySensorController, new()
+    {
         var sensor = enemy.AddComponent<T>();
         sensor.m_PlayerMask = 1 << HunterFixture.PlayerLayer;
         sensor.visibilityLayerMask = 1 << HunterFixture.WallsLayer;
         sensor.m_HeadTransform = enemy.Transform;
-        return (sensor, journal);
+        return sensor;
     }
 
     public static TheoryData<string, Vector3, bool[]> SightCases => new()

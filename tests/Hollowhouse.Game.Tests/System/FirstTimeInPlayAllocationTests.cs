@@ -3,13 +3,16 @@ using System.Numerics;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Physics;
+using Hollowhouse.Game.Enemy;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
+using Hollowhouse.Game.Tests.Enemy;
+using Hollowhouse.Game.Tests.Items;
 using Hollowhouse.Game.Tests.Player;
 
 namespace Hollowhouse.Game.Tests.System;
 
-/// <summary>The game's own first times in a level (the first creak, its delayed reset) allocate nothing.</summary>
+/// <summary>The game's own first times in a level (the first creak, its delayed reset, a first sighting) allocate nothing.</summary>
 public class FirstTimeInPlayAllocationTests
 {
     const float Step = 1f / 60f;
@@ -65,6 +68,58 @@ public class FirstTimeInPlayAllocationTests
         FirstCreak(enemies: 2);
 
         Assert.Equal((0, 0), FirstCreak(enemies: 40));
+    }
+
+    sealed class SightingCounter : Behaviour
+    {
+        public int Seen;
+        void GetPlayerVisibility(bool visible) { if (visible) Seen++; }
+    }
+
+    [Fact]
+    public void An_enemy_s_first_sight_of_the_player_allocates_nothing()
+    {
+        using var level = new HunterFixture(floor: false);
+        MessageNames.ExpectAll(level.World.Messages);
+        var enemy = SensorTests.OldEnemy();
+        var counter = enemy.AddComponent<SightingCounter>();
+        SensorTests.AddSensor<EnemyFOVController>(enemy);
+        // Looking into the empty dark first.
+        level.Run(1.0);
+
+        long bytes = AllocatedBy(() =>
+        {
+            level.Player.Transform.Position = new Vector3(0, 0, 3);
+            level.Run(0.5);
+        });
+
+        Assert.True(counter.Seen > 0);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Picking_a_key_up_again_allocates_nothing()
+    {
+        using var scene = new ItemScene();
+        MessageNames.ExpectAll(scene.Host.World.Messages);
+        var key = ItemScene.Item<KeyItemController>("Red Key");
+        scene.Frames(1);
+        // Picked up, dropped and landed twice: what a first grab and a first landing make is made here.
+        for (int i = 0; i < 2; i++)
+        {
+            key.Interact();
+            scene.Player.Hands.DropItem();
+            scene.Run(1);
+        }
+
+        long bytes = AllocatedBy(() =>
+        {
+            key.Interact();
+            scene.Frames(2);
+        });
+
+        Assert.Same(key.SceneObject, scene.Player.Hands.heldObject);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
