@@ -42,7 +42,7 @@ public class HunterBenchmarks
     [GlobalSetup]
     public void Setup() => host = CreateHost(Hunters, Sensors);
 
-    /// <summary>The building (rooms of 6 m, roomsPerSide each way) with its player, hunters placed at random room centres, and sensors if asked, run past its start.</summary>
+    /// <summary>The building (rooms of 6 m, roomsPerSide each way) with its player, hunters placed at random room centres but his, and sensors if asked, run past its start.</summary>
     public static GameHost CreateHost(int hunters, bool sensors, int roomsPerSide = 6)
     {
         var host = new GameHost(new GameHostOptions { Seed = 5 });
@@ -64,7 +64,15 @@ public class HunterBenchmarks
 
         var random = new Random(5);
         float first = roomsPerSide * -3 + 3;
-        for (int i = 0; i < hunters; i++) Hunter(new Vector3(random.Next(0, roomsPerSide) * 6 + first, 0, random.Next(0, roomsPerSide) * 6 + first));
+        for (int i = 0; i < hunters; i++)
+        {
+            Vector3 at;
+            // Not in the player's room: a hunter there starts shut in his closet with him,
+            // chasing and crowding the others in for good.
+            do at = new Vector3(random.Next(0, roomsPerSide) * 6 + first, 0, random.Next(0, roomsPerSide) * 6 + first);
+            while (at.X == player.Transform.Position.X && at.Z == player.Transform.Position.Z);
+            Hunter(at);
+        }
         if (sensors)
             for (int i = 0; i < Count; i++) Sensor(new Vector3(random.Next(0, 6) * 6 - 15, 1.6f, random.Next(0, 6) * 6 - 15));
         NavMesh.Bake(host.World);

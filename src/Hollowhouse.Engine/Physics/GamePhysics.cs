@@ -13,11 +13,12 @@ public static class GamePhysics
 
     /// <summary>
     /// The first collider along the ray within maxDistance. A collider the ray starts inside is not hit.
-    /// A ray cast every frame may name what it met last time as <paramref name="expectedFirst"/>: the search is cheaper, the answer the same.
+    /// A ray cast every frame may name what it met last time as <paramref name="expectedFirst"/>, and the caster's own
+    /// collider it starts inside as <paramref name="startsInside"/>: the search is cheaper, the answer the same.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null) =>
-        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, expectedFirst);
+        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null, Collider? startsInside = null) =>
+        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, expectedFirst, startsInside);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers) =>
         Current.Raycast(origin, direction, out _, maxDistance, layerMask, false);

@@ -29,10 +29,11 @@ public sealed partial class PhysicsWorld
     /// The first collider along the ray within maxDistance. <paramref name="expectedFirst"/>,
     /// when given (what the same ray met last frame), is tested first and bounds the search:
     /// the answer is the same, except that of two colliders met at the very same distance
-    /// it is the one found.
+    /// it is the one found. <paramref name="startsInside"/> (a head inside its own body) is
+    /// tested on its own too, so the search need not go down to it.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null)
+        int layerMask = Layers.AllLayers, bool includeTriggers = false, Collider? expectedFirst = null, Collider? startsInside = null)
     {
         hit = default;
         SettleFresh();
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
         var unit = direction / length;
         queryMask = layerMask;
         queryTriggers = includeTriggers;
-        if (!CastRay(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, expectedFirst?.shape, out var shape, out var normal, out float distance))
+        if (!CastRay(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, expectedFirst?.shape, startsInside?.shape, out var shape, out var normal, out float distance))
             return false;
         hit = new RayHit
         {

@@ -11,13 +11,16 @@ namespace Hollowhouse.Engine.Physics;
 // so far when it comes off the stack, and tests our three shapes exactly instead of by the
 // general support-map iteration, which was most of a sight ray's cost. A caller that knows
 // what the ray probably meets first (what it met last frame) has it tested before the
-// tree, which is then searched only up to it.
+// tree, which is then searched only up to it, outwards from that collider's leaf.
 public sealed partial class PhysicsWorld
 {
     int[] rayNodes = new int[64];
     float[] rayEntries = new float[64];
 
-    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, out ColliderShape? nearest, out Vector3 normal, out float distance)
+    /// <summary>Off, a ray told what it meets first still searches from the root (tests compare the two).</summary>
+    internal bool SearchAroundKnownLeaf = true;
+
+    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ColliderShape? expected, ColliderShape? startsInside, out ColliderShape? nearest, out Vector3 normal, out float distance)
     {
         nearest = null;
         normal = default;
@@ -30,7 +33,13 @@ public sealed partial class PhysicsWorld
         var nodes = Tree.Nodes;
         var inverse = new Vector3(1f / AwayFromZero(direction.X), 1f / AwayFromZero(direction.Y), 1f / AwayFromZero(direction.Z));
         int count = 0;
-        Push(root, 0f, ref count);
+        int known = nearest == null || !SearchAroundKnownLeaf ? DynamicTree.NullNode : LeafOf(nearest, nodes);
+        int own = startsInside == null || startsInside == nearest || known == DynamicTree.NullNode ? DynamicTree.NullNode : LeafOf(startsInside, nodes);
+        // The collider the ray starts in is tested on its own (a hit only if the ray starts outside it after all).
+        if (own != DynamicTree.NullNode && AcceptQueryShape(startsInside!) && CastAt(startsInside!, origin, direction, out var ownNormal, out float ownDistance)
+            && ownDistance < distance && ownDistance > InsideLambda)
+            (nearest, normal, distance) = (startsInside, ownNormal, ownDistance);
+        if (known == DynamicTree.NullNode || !PushAroundLeaves(known, own, origin, inverse, distance, ref count)) Push(root, 0f, ref count);
         while (count > 0)
         {
             count--;
@@ -63,6 +72,65 @@ public sealed partial class PhysicsWorld
             }
         }
         return nearest != null;
+    }
+
+    /// <summary>The shape's leaf in the tree, or none when it is not there.</summary>
+    static int LeafOf(ColliderShape shape, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        return leaf >= 0 && leaf < nodes.Length && nodes[leaf].Proxy == shape ? leaf : DynamicTree.NullNode;
+    }
+
+    /// <summary>
+    /// Every part of the tree but the paths to the leaves already tested (the one the ray
+    /// meets and the one it starts in): the siblings along those paths hold all other
+    /// leaves, and only those the ray enters before the hit need a look. From the root, the
+    /// walk went down both paths testing both children at each node, and with a crowd in the
+    /// tree they are long. False (nothing pushed) when a path is longer than the buffer.
+    /// </summary>
+    bool PushAroundLeaves(int known, int own, Vector3 origin, Vector3 inverse, float distance, ref int count)
+    {
+        var nodes = Tree.Nodes;
+        Span<int> knownPath = stackalloc int[MostPathNodes];
+        Span<int> ownPath = stackalloc int[MostPathNodes];
+        int knownLength = PathToRoot(known, knownPath);
+        if (knownLength < 0) return false;
+        int ownLength = own == DynamicTree.NullNode ? 0 : Math.Max(PathToRoot(own, ownPath), 0);
+        // The two paths meet at some node and share the way from there to the root.
+        int shared = 0;
+        while (shared < ownLength && shared < knownLength && knownPath[knownLength - 1 - shared] == ownPath[ownLength - 1 - shared]) shared++;
+        // Top down, so the subtrees near the hit come off the stack first.
+        for (int i = knownLength - 2; i >= 0; i--)
+        {
+            // At the meeting node the sibling is the own path's top: its siblings are pushed below.
+            if (ownLength > 0 && i == knownLength - shared - 1) continue;
+            PushSibling(nodes, knownPath[i + 1], knownPath[i], origin, inverse, distance, ref count);
+        }
+        for (int j = ownLength - shared - 2; j >= 0; j--)
+            PushSibling(nodes, ownPath[j + 1], ownPath[j], origin, inverse, distance, ref count);
+        return true;
+    }
+
+    const int MostPathNodes = 64;
+
+    /// <summary>The nodes from a leaf up to the root, into path; how many, or -1 when there are more than it holds.</summary>
+    int PathToRoot(int leaf, Span<int> path)
+    {
+        var nodes = Tree.Nodes;
+        int length = 0;
+        for (int node = leaf; node != DynamicTree.NullNode; node = nodes[node].Parent)
+        {
+            if (length == path.Length) return -1;
+            path[length++] = node;
+        }
+        return length;
+    }
+
+    void PushSibling(ReadOnlySpan<DynamicTree.Node> nodes, int parent, int child, Vector3 origin, Vector3 inverse, float distance, ref int count)
+    {
+        ref readonly var node = ref nodes[parent];
+        int sibling = node.Left == child ? node.Right : node.Left;
+        if (Enters(nodes[sibling].ExpandedBox, origin, inverse, out float entry) && !(entry > distance)) Push(sibling, entry, ref count);
     }
 
     /// <summary>Whether the ray enters the box, and from what distance (0 when it starts inside): slabs against the ray's inverse direction.</summary>

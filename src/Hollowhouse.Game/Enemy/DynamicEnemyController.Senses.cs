@@ -65,7 +65,7 @@ public partial class DynamicEnemyController
     bool FirstInLine(Vector3 head, Vector3 toPlayer, out RayHit hit)
     {
         int mask = interactionFields.visibilityLayerMask;
-        bool found = GamePhysics.Raycast(head, toPlayer, out hit, toPlayer.Length() + SightBeyondPlayer, mask, expectedFirst: lastInLine)
+        bool found = GamePhysics.Raycast(head, toPlayer, out hit, toPlayer.Length() + SightBeyondPlayer, mask, expectedFirst: lastInLine, startsInside: ownBody)
             || GamePhysics.Raycast(head, toPlayer, out hit, float.PositiveInfinity, mask);
         lastInLine = found ? hit.Collider : null;
         return found;
@@ -73,6 +73,9 @@ public partial class DynamicEnemyController
 
     /// <summary>What the line of sight met last frame: mostly what it meets this one, so it is tried first.</summary>
     Collider? lastInLine;
+
+    /// <summary>The hunter's own body, which the line of sight starts inside: the search need not go down to it.</summary>
+    Collider? ownBody;
 
     /// <summary>Past the detection point, so the player's own collider around it is always within the ray.</summary>
     const float SightBeyondPlayer = 1f;

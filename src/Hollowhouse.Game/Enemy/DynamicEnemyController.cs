@@ -3,6 +3,7 @@ using System.Text;
 using Hollowhouse.Engine.Animation;
 using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Navigation;
+using Hollowhouse.Engine.Physics;
 using Hollowhouse.Engine.Rendering;
 using Hollowhouse.Game.Level;
 using Hollowhouse.Game.Props;
@@ -142,6 +143,7 @@ public partial class DynamicEnemyController : Behaviour, IDebugStatus
         World.FindAllWithTag(Tags.Waypoint, waypoints);
         player = World.FindWithTag(Tags.Player);
         playerDetectionPoint = World.FindWithTag(Tags.PlayerDetectionPoint);
+        ownBody = GetComponent<Collider>();
         if (startsPatrolling)
         {
             enemyState = ENEMYSTATE.PATROLLING;

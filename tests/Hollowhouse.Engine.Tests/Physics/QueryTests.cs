@@ -128,6 +128,84 @@ public class QueryTests
         if (hitSomething) Assert.Equal((untold.Collider, untold.Distance, untold.Normal), (hit.Collider, hit.Distance, hit.Normal));
     }
 
+    [Theory]
+    [InlineData(false, "Enemy")]   // it starts outside the body it was told it starts in
+    [InlineData(true, "Wall")]     // inside it: that body is never hit
+    public void A_ray_told_the_body_it_starts_in_hits_that_body_only_from_outside(bool fromInside, string found)
+    {
+        using var host = new GameHost();
+        var (_, enemy, wall) = Corridor();
+        var origin = fromInside ? enemy.Transform.Position : new Vector3(0, 1, 0);
+        Assert.True(GamePhysics.Raycast(origin, Vector3.UnitZ, out var hit, 100f, Layers.GetMask("Enemy", "Walls"),
+            expectedFirst: wall.GetComponent<BoxCollider>(), startsInside: enemy.GetComponent<BoxCollider>()));
+        Assert.Equal(found, hit.SceneObject.Name);
+    }
+
+    // A ray told what it meets first and what it starts in searches the tree outwards from those
+    // colliders' leaves; in a crowded tree (walls, moving capsules, zones) it finds what a search
+    // from the root does.
+    [Theory]
+    [InlineData(1, "Walls")]
+    [InlineData(2, "Walls")]
+    [InlineData(3, "Enemy Walls")]
+    [InlineData(4, "Triggers Walls")]
+    public void A_ray_searching_from_the_colliders_it_was_told_finds_what_a_search_from_the_root_does(int seed, string layers)
+    {
+        using var host = new GameHost();
+        var random = new Random(seed);
+        float Next(float from, float to) => from + (float)random.NextDouble() * (to - from);
+        for (int i = 0; i < 120; i++)
+            Box("Wall", new Vector3(Next(-20, 20), 1, Next(-20, 20)), new Vector3(Next(0.1f, 3), 2, Next(0.1f, 3)), "Walls");
+        for (int i = 0; i < 6; i++)
+            Box("Zone", new Vector3(Next(-20, 20), 1, Next(-20, 20)), new Vector3(2, 2, 2), "Triggers", trigger: true);
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var hunter = new SceneObject("Hunter") { Layer = Layers.NameToLayer("Enemy") };
+            hunter.Transform.Position = new Vector3(Next(-20, 20), 0, Next(-20, 20));
+            var capsule = hunter.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            capsule.Height = 1.8f;
+            capsule.Radius = 0.35f;
+            hunter.AddComponent<RigidBody>().IsKinematic = true;
+            crowd.Add(hunter);
+        }
+        var physics = PhysicsWorld.For(host.World);
+        int mask = Layers.GetMask(layers.Split(' '));
+        bool triggers = layers.Contains("Triggers");
+        int told = 0;
+        for (int step = 0; step < 20; step++)
+        {
+            foreach (var hunter in crowd) hunter.Transform.Position += new Vector3(Next(-0.3f, 0.3f), 0, Next(-0.3f, 0.3f));
+            host.Step(Step);
+            for (int ray = 0; ray < 40; ray++)
+            {
+                var caster = crowd[random.Next(crowd.Count)];
+                var origin = caster.Transform.Position + new Vector3(0, 1.6f, 0); // its head, inside its capsule
+                var direction = new Vector3(Next(-1, 1), Next(-0.2f, 0.2f), Next(-1, 1));
+                float reach = Next(2, 40);
+                if (!physics.Raycast(origin, direction, out var fromRoot, reach, mask, triggers)) continue;
+                // Told what it met before, as a sight ray is, and told what lies behind that (something came in between).
+                var beyond = origin + Vector3.Normalize(direction) * (fromRoot.Distance + 1e-3f);
+                bool behind = physics.Raycast(beyond, direction, out var next, reach, mask, triggers) && next.Collider != fromRoot.Collider;
+                // Told the body it starts in, and once another one, which it may well meet.
+                var inside = new[] { caster.GetComponent<CapsuleCollider>(), crowd[random.Next(crowd.Count)].GetComponent<CapsuleCollider>() };
+                foreach (var expected in behind ? new[] { fromRoot.Collider, next.Collider } : new[] { fromRoot.Collider })
+                    foreach (var startsInside in inside)
+                    {
+                        physics.SearchAroundKnownLeaf = false;
+                        Assert.True(physics.Raycast(origin, direction, out var rootWalk, reach, mask, triggers, expected, startsInside));
+                        physics.SearchAroundKnownLeaf = true;
+                        Assert.True(physics.Raycast(origin, direction, out var leafWalk, reach, mask, triggers, expected, startsInside));
+                        Assert.Equal((rootWalk.Collider, rootWalk.Distance, rootWalk.Normal), (leafWalk.Collider, leafWalk.Distance, leafWalk.Normal));
+                        Assert.Equal(fromRoot.Collider, leafWalk.Collider);
+                    }
+                told++;
+            }
+        }
+        Assert.True(told > 200, $"only {told} rays met something");
+    }
+
     [Fact]
     public void Turned_scaled_and_offset_shapes_are_where_the_transform_puts_them()
     {
