@@ -20,6 +20,21 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateLocalShape() => CreateCapsule(Radius, Height);
 
+    /// <summary>
+    /// Makes the capsule of another height and centre now (a crouch's), so changing to it in
+    /// play builds nothing new; changing back and forth swaps the two.
+    /// </summary>
+    public void PrepareSize(float height, Vector3 center)
+    {
+        if (physics == null || shape == null) return;
+        // A size set this frame takes effect first, or that change would swap the one made here out again.
+        physics.RefreshShape(this);
+        var (ownHeight, ownCenter) = (Height, Center);
+        (Height, Center) = (height, center);
+        physics.PrepareResize(this);
+        (Height, Center) = (ownHeight, ownCenter);
+    }
+
     internal static CapsuleShape CreateCapsule(float radius, float height)
     {
         radius = AtLeast(radius, BoxCollider.MinimumSize);

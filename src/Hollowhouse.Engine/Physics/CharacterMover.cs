@@ -60,7 +60,11 @@ public sealed class CharacterMover : Collider
         (Height, Center) = (height, center);
         physics.PrepareResize(this);
         (Height, Center) = (standingHeight, standingCenter);
+        PreparedSize = (height, center);
     }
+
+    /// <summary>The other size made ready by <see cref="PrepareSize"/>, for colliders that follow this one's size.</summary>
+    public (float Height, Vector3 Center)? PreparedSize { get; private set; }
 
     internal override Vector3 LocalCenter => Center;
     internal override Vector4 Dimensions => new(Radius, Height, 1f, 0f);

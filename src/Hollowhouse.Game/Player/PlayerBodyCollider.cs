@@ -33,7 +33,15 @@ public class PlayerBodyCollider : Behaviour, IAuthoringChecks
         if (bodyCollider.Height != height) bodyCollider.Height = height;
         if (bodyCollider.Radius != radius) bodyCollider.Radius = radius;
         if (bodyCollider.Center != center) bodyCollider.Center = center;
+        // The crouch's capsule is made once the mover has made its own, before play needs it.
+        if (!crouchPrepared && mover.PreparedSize is { } other)
+        {
+            crouchPrepared = true;
+            bodyCollider.PrepareSize(other.Height + 2f * margin, other.Center);
+        }
     }
+
+    bool crouchPrepared;
 
     public void CheckAuthoring(AuthoringReport report)
     {

@@ -324,6 +324,32 @@ public class FirstTimeInPlayAllocationTests
         Assert.Equal(1.8f, mover.Bounds.Max.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its own size changed in the same frame, as a capsule that follows another does at its first
+    public void A_capsule_crouches_without_allocating_once_its_crouch_is_prepared(bool resizedFirst)
+    {
+        using var host = new GameHost();
+        Floor();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 0, 3);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        (capsule.Height, capsule.Center) = (1.8f, new Vector3(0, 0.9f, 0));
+        host.RunFrames(3, Step);
+        if (resizedFirst) (capsule.Height, capsule.Center) = (1.84f, new Vector3(0, 0.92f, 0));
+        capsule.PrepareSize(1.04f, new Vector3(0, 0.52f, 0));
+        host.RunFrames(2, Step);
+        float standingHeight = capsule.Height;
+
+        long crouching = AllocatedBy(() => { (capsule.Height, capsule.Center) = (1.04f, new Vector3(0, 0.52f, 0)); host.RunFrames(2, Step); });
+        float crouchedTop = capsule.Bounds.Max.Y;
+        long standing = AllocatedBy(() => { (capsule.Height, capsule.Center) = (standingHeight, new Vector3(0, standingHeight / 2, 0)); host.RunFrames(2, Step); });
+
+        Assert.Equal((0, 0), (crouching, standing));
+        Assert.Equal(1.04f, crouchedTop, 0.05f);
+        Assert.Equal(standingHeight, capsule.Bounds.Max.Y, 0.05f);
+    }
+
     static void Resize(CharacterMover mover, float height)
     {
         mover.Height = height;

@@ -4,6 +4,7 @@ using Hollowhouse.Engine.Core;
 using Hollowhouse.Engine.Hosting;
 using Hollowhouse.Engine.Physics;
 using Hollowhouse.Game.Enemy;
+using Hollowhouse.Game.Player;
 using Hollowhouse.Game.Props;
 using Hollowhouse.Game.System;
 using Hollowhouse.Game.Tests.Enemy;
@@ -120,6 +121,32 @@ public class FirstTimeInPlayAllocationTests
 
         Assert.Same(key.SceneObject, scene.Player.Hands.heldObject);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_body_capsule_enemies_see_crouches_with_the_player_without_allocating()
+    {
+        using var host = new GameHost();
+        PlayerRig.Floor();
+        var player = new SceneObject("Player");
+        var mover = player.AddComponent<CharacterMover>();
+        (mover.Height, mover.Center, mover.Radius) = (1.8f, new Vector3(0, 0.9f, 0), 0.3f);
+        var bodyObject = new SceneObject("PlayerRB");
+        bodyObject.Transform.SetParent(player.Transform, keepWorldPose: false);
+        var capsule = bodyObject.AddComponent<CapsuleCollider>();
+        bodyObject.AddComponent<PlayerBodyCollider>().mover = mover;
+        host.RunFrames(3, Step);
+        mover.PrepareSize(1f, new Vector3(0, 0.5f, 0));
+        host.RunFrames(2, Step);
+
+        long crouching = AllocatedBy(() =>
+        {
+            (mover.Height, mover.Center) = (1f, new Vector3(0, 0.5f, 0));
+            host.RunFrames(2, Step);
+        });
+
+        Assert.Equal(0, crouching);
+        Assert.Equal(1.04f, capsule.Height, 0.001f);
     }
 
     [Fact]
