@@ -125,9 +125,7 @@ public sealed class AudioSystem : IWorldSystem
         Backend?.Stop(voice);
         if (voice.Source != null && voice.Source.mainVoice == voice) voice.Source.mainVoice = null;
         voice.Source = null;
-        // By reference: List.Remove made the type's equality comparer when the run's first sound ended.
-        for (int i = playing.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(playing[i], voice)) { playing.RemoveAt(i); break; }
+        playing.RemoveSame(voice);
         free.Push(voice);
     }
 

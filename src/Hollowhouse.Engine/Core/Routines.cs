@@ -60,13 +60,7 @@ public sealed class RoutineRunner
     internal void Stop(Routine routine)
     {
         routine.IsRunning = false;
-        // By reference: List.Remove makes the routines' equality comparer the first time one ends, in play.
-        for (int i = 0; i < running.Count; i++)
-        {
-            if (!ReferenceEquals(running[i], routine)) continue;
-            running.RemoveAt(i);
-            return;
-        }
+        running.RemoveSame(routine);
     }
 
     internal void StopAll(Component owner)

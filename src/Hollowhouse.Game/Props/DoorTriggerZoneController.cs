@@ -41,18 +41,7 @@ public class DoorTriggerZoneController : Behaviour, IAuthoringChecks
         var hunter = other.SceneObject.GetComponent<DynamicEnemyController>();
         if (hunter == null) return;
         hunter.FinishedInteractingWithDoor();
-        ForgetHunter(hunter);
-    }
-
-    // By reference: List.Remove would make the hunters' equality comparer the first time a hunter leaves, in play.
-    void ForgetHunter(DynamicEnemyController hunter)
-    {
-        for (int i = 0; i < affectedPawnDECS.Count; i++)
-        {
-            if (!ReferenceEquals(affectedPawnDECS[i], hunter)) continue;
-            affectedPawnDECS.RemoveAt(i);
-            return;
-        }
+        affectedPawnDECS.RemoveSame(hunter);
     }
 
     protected override void OnFrame()
