@@ -27,8 +27,7 @@ public sealed partial class PhysicsWorld
         distance = maxDistance;
         int root = Tree.Root;
         if (root == -1) return false;
-        if (expected != null && AcceptQueryShape(expected) && CastAt(expected, origin, direction, out var expectedNormal, out float expectedDistance)
-            && expectedDistance < distance && expectedDistance > InsideLambda)
+        if (expected != null && HitsNearer(expected, origin, direction, distance, out var expectedNormal, out float expectedDistance))
             (nearest, normal, distance) = (expected, expectedNormal, expectedDistance);
         var nodes = Tree.Nodes;
         var inverse = new Vector3(1f / AwayFromZero(direction.X), 1f / AwayFromZero(direction.Y), 1f / AwayFromZero(direction.Z));
@@ -36,8 +35,7 @@ public sealed partial class PhysicsWorld
         int known = nearest == null || !SearchAroundKnownLeaf ? DynamicTree.NullNode : LeafOf(nearest, nodes);
         int own = startsInside == null || startsInside == nearest || known == DynamicTree.NullNode ? DynamicTree.NullNode : LeafOf(startsInside, nodes);
         // The collider the ray starts in is tested on its own (a hit only if the ray starts outside it after all).
-        if (own != DynamicTree.NullNode && AcceptQueryShape(startsInside!) && CastAt(startsInside!, origin, direction, out var ownNormal, out float ownDistance)
-            && ownDistance < distance && ownDistance > InsideLambda)
+        if (own != DynamicTree.NullNode && HitsNearer(startsInside!, origin, direction, distance, out var ownNormal, out float ownDistance))
             (nearest, normal, distance) = (startsInside, ownNormal, ownDistance);
         if (known == DynamicTree.NullNode || !PushAroundLeaves(known, own, origin, inverse, distance, ref count)) Push(root, 0f, ref count);
         while (count > 0)
@@ -47,13 +45,8 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[rayNodes[count]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not ColliderShape shape || shape == expected || !AcceptQueryShape(shape)) continue;
-                if (!CastAt(shape, origin, direction, out var hitNormal, out float hitDistance)) continue;
-                // A ray that starts inside a collider does not hit it.
-                if (!(hitDistance < distance) || !(hitDistance > InsideLambda)) continue;
-                nearest = shape;
-                normal = hitNormal;
-                distance = hitDistance;
+                if (node.Proxy is ColliderShape shape && shape != expected && HitsNearer(shape, origin, direction, distance, out var hitNormal, out float hitDistance))
+                    (nearest, normal, distance) = (shape, hitNormal, hitDistance);
                 continue;
             }
             int left = node.Left, right = node.Right;
@@ -72,6 +65,16 @@ public sealed partial class PhysicsWorld
             }
         }
         return nearest != null;
+    }
+
+    /// <summary>Whether the query takes the shape and the ray meets it before <paramref name="nearest"/>. A ray that starts inside a collider does not hit it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool HitsNearer(ColliderShape shape, Vector3 origin, Vector3 direction, float nearest, out Vector3 normal, out float distance)
+    {
+        distance = 0f;
+        normal = default;
+        return AcceptQueryShape(shape) && CastAt(shape, origin, direction, out normal, out distance)
+            && distance < nearest && distance > InsideLambda;
     }
 
     /// <summary>The shape's leaf in the tree, or none when it is not there.</summary>
